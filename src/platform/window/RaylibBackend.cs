@@ -28,6 +28,12 @@ public sealed class RaylibBackend : IHostBackend
     public void Attach(Host host)
     {
         _host = host;
+        // Raylib does not survive a failed window start on Linux, so check for a display first.
+        if (!DisplayProbe.CanOpenDisplay())
+        {
+            throw new InvalidOperationException("No display to open the game window on. Run with --headless, or under xvfb-run.");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = host.AppInfo.VSyncCount > 0 ? ConfigFlags.VSyncHint : 0;
         flags |= ConfigFlags.Msaa4xHint;

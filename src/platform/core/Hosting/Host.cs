@@ -93,9 +93,21 @@ public sealed class Host : IDisposable
         _current = host;
         host._previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(host.Queue);
-        Directory.CreateDirectory(host.AppInfo.PersistentDataPath);
-        EngineLog.OpenFile(Path.Combine(host.AppInfo.PersistentDataPath, "engine.log"));
-        backend.Attach(host);
+        try
+        {
+            Directory.CreateDirectory(host.AppInfo.PersistentDataPath);
+            EngineLog.OpenFile(Path.Combine(host.AppInfo.PersistentDataPath, "engine.log"));
+            backend.Attach(host);
+        }
+        catch
+        {
+            // A host that could not start leaves nothing behind, so the caller can report and retry.
+            SynchronizationContext.SetSynchronizationContext(host._previousContext);
+            _current = null;
+            MainThread.Release();
+            throw;
+        }
+
         host.Prefs.Load();
         StartHooks.Run(StartStage.AfterAssembliesLoaded);
         StartHooks.Run(StartStage.BeforeSplashScreen);
