@@ -33,8 +33,9 @@ internal static partial class FormatArguments
                 return false;
             }
 
+            // Boxed separately: a shared conditional would widen an int to long.
             value = type == typeof(int)
-                ? int.Parse(text, CultureInfo.InvariantCulture)
+                ? (object)int.Parse(text, CultureInfo.InvariantCulture)
                 : long.Parse(text, CultureInfo.InvariantCulture);
             return true;
         }
@@ -47,7 +48,7 @@ internal static partial class FormatArguments
             }
 
             value = type == typeof(float)
-                ? float.Parse(text, CultureInfo.InvariantCulture)
+                ? (object)float.Parse(text, CultureInfo.InvariantCulture)
                 : double.Parse(text, CultureInfo.InvariantCulture);
             return true;
         }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine;
 
 namespace Languages.Library;
 
@@ -8,10 +9,10 @@ internal static class GeneratedModuleBinder
     internal const string LocaleTypeName = "Languages.Generated.Locale,Localization.Runtime";
     internal const string RuntimeTypeName = "Languages.Generated.LanguageRuntime";
 
-    internal static (Type Accessors, IRuntime Runtime) Bind(Func<string, Type?> findType)
+    internal static (Type Accessors, IRuntime Runtime) Bind()
     {
         // The module is part of this assembly, so a lookup that fails by name still has a direct way.
-        var accessors = findType(LocaleTypeName) ?? typeof(Generated.Locale);
+        var accessors = TypeRegistry.Find(LocaleTypeName) ?? typeof(Generated.Locale);
         object instance;
         try
         {

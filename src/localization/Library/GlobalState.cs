@@ -15,7 +15,7 @@ public sealed class GlobalState
         var recognizer = LanguageRecognizer;
         LocaleLanguage = recognizer is not null
             ? recognizer()
-            : LanguageExtension.StartLanguage(EngineFacts.SystemLanguage());
+            : LanguageExtension.StartLanguage(DeviceLanguage());
     }
 
     public static GlobalState Instance => s_instance ??= new GlobalState();
@@ -99,6 +99,9 @@ public sealed class GlobalState
 
         return null;
     }
+
+    // Without a running host there is no device to ask; that reads as an unrecognised language.
+    private static int DeviceLanguage() => Host.HasCurrent ? App.SystemLanguage : AppInfo.UnknownLanguage;
 
     /// <summary>Drops the shared instance and the recognizer so a test starts from creation.</summary>
     internal static void Reset()

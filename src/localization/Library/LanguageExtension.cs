@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Languages.Library;
 
 /// <summary>
@@ -8,7 +10,7 @@ public static class LanguageExtension
 {
     private const int LastShared = 41;
     private const int SystemHindi = 42;
-    private const int SystemUnknown = EngineFacts.UnknownSystemLanguage;
+    private const int SystemUnknown = AppInfo.UnknownLanguage;
 
     /// <summary>The platform's number for a device language; anything unrecognised is <see cref="LocalLanguage.Unknown"/>.</summary>
     public static LocalLanguage ToLocal(int systemLanguage) => systemLanguage switch

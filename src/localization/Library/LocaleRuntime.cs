@@ -85,7 +85,7 @@ public sealed class LocaleRuntime : IRuntime
 
     private static Lazy<LocaleRuntime> NewLazy() => new(() =>
     {
-        var (accessors, runtime) = GeneratedModuleBinder.Bind(EngineFacts.FindType);
+        var (accessors, runtime) = GeneratedModuleBinder.Bind();
         return new LocaleRuntime(accessors, runtime);
     });
 
