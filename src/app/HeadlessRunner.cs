@@ -17,16 +17,15 @@ internal static class HeadlessRunner
         var frames = 0;
         while (!host.HasQuit)
         {
+            if (options.Frames > 0 && frames + 1 >= options.Frames)
+            {
+                host.RequestQuit();
+            }
+
             headless.Step();
             frames++;
             if (options.Frames > 0)
             {
-                if (frames >= options.Frames)
-                {
-                    host.RequestQuit();
-                    headless.Step();
-                }
-
                 continue;
             }
 

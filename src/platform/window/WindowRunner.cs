@@ -25,6 +25,11 @@ public static class WindowRunner
             }
 
             frames++;
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                host.RequestQuit();
+            }
+
             if (options.ScreenshotPath is { } shot && frames == options.ScreenshotFrame)
             {
                 backend.RequestScreenshot(shot);
@@ -43,12 +48,6 @@ public static class WindowRunner
             if (options.ScreenshotPath is not null && frames >= options.ScreenshotFrame)
             {
                 return backend.ScreenshotError is null ? 0 : 1;
-            }
-
-            if (options.Frames > 0 && frames >= options.Frames)
-            {
-                host.RequestQuit();
-                host.RunFrame(backend.FrameSeconds);
             }
         }
 

@@ -256,8 +256,14 @@ public sealed class Host : IDisposable
             SynchronizationContext.SetSynchronizationContext(_previousContext);
             _current = null;
             MainThread.Release();
+            var disposed = Disposed;
+            Disposed = null;
+            disposed?.Invoke(this);
         }
     }
+
+    /// <summary>Raised once when this host is disposed; services tied to it let go here.</summary>
+    public event Action<Host>? Disposed;
 
     /// <summary>Drops the current host and every static registration, so each test starts clean.</summary>
     public static void Reset()

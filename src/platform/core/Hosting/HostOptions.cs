@@ -131,7 +131,7 @@ public sealed class HostOptions
                         "android" => RuntimePlatform.Android,
                         "ios" => RuntimePlatform.IOS,
                         "desktop" => RuntimePlatform.Desktop,
-                        var p => throw new ArgumentException($"Unknown platform '{p}' (android, ios or desktop)."),
+                        var p => throw new ArgumentException($"--platform takes android, ios or desktop, not '{p}'."),
                     };
                     break;
                 default:
