@@ -1,6 +1,49 @@
+using Engine;
+using Engine.Headless;
+using Engine.Window;
+
 namespace Tubrio;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"tubrio: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (options.Extra.Contains("--help") || options.Extra.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        try
+        {
+            GameContent.Register();
+            return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
+        {
+            Console.Error.WriteLine($"tubrio: start-up failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    private const string Usage = """
+        usage: Tubrio [options]
+          --headless            run without a window (tests, tools)
+          --frames N            run N frames, then exit
+          --screenshot PATH     window: save frame 30 as a PNG, then exit
+          --window WxH          window size (default 540x960)
+          --data-dir PATH       the persistent data folder
+        """;
 }

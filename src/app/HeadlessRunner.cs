@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Headless;
+
+namespace Tubrio;
+
+/// <summary>Runs the game without a window: as fast as it can for a frame budget, else in step with real time.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(HostOptions options)
+    {
+        options.DataPath ??= Path.Combine(Path.GetTempPath(), "tubrio-headless");
+        using var headless = HeadlessHost.Boot(options);
+        var host = headless.Host;
+        var frame = TimeSpan.FromSeconds(HeadlessHost.DefaultFrame);
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!host.HasQuit)
+        {
+            headless.Step();
+            frames++;
+            if (options.Frames > 0)
+            {
+                if (frames >= options.Frames)
+                {
+                    host.RequestQuit();
+                    headless.Step();
+                }
+
+                continue;
+            }
+
+            var ahead = frame * frames - clock.Elapsed;
+            if (ahead > TimeSpan.Zero)
+            {
+                Thread.Sleep(ahead);
+            }
+        }
+
+        Console.WriteLine($"tubrio: ran {host.Clock.FrameCount} frames headless");
+        return 0;
+    }
+}

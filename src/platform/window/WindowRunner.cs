@@ -1,0 +1,57 @@
+namespace Engine.Window;
+
+/// <summary>Runs the frame loop in a window until it closes, the app quits or the frame budget is spent.</summary>
+public static class WindowRunner
+{
+    public static int Run(HostOptions options)
+    {
+        var backend = new RaylibBackend(options);
+        using var host = Host.Boot(options, backend);
+        var lastFps = host.AppInfo.TargetFrameRate;
+        var frames = 0;
+        var measureStart = host.Clock.RealtimeSinceStartup;
+        var measureFrames = 0;
+        while (!host.HasQuit)
+        {
+            if (backend.ShouldClose)
+            {
+                host.RequestQuit();
+            }
+
+            if (host.AppInfo.TargetFrameRate != lastFps)
+            {
+                lastFps = host.AppInfo.TargetFrameRate;
+                backend.ApplyFrameRate();
+            }
+
+            frames++;
+            if (options.ScreenshotPath is { } shot && frames == options.ScreenshotFrame)
+            {
+                backend.RequestScreenshot(shot);
+            }
+
+            host.RunFrame(frames == 1 ? 1.0 / 60 : backend.FrameSeconds);
+            measureFrames++;
+            var now = host.Clock.RealtimeSinceStartup;
+            if (now - measureStart >= 10)
+            {
+                EngineLog.Log($"Frame rate: {measureFrames / (now - measureStart):F1} fps over {now - measureStart:F1} s");
+                measureStart = now;
+                measureFrames = 0;
+            }
+
+            if (options.ScreenshotPath is not null && frames >= options.ScreenshotFrame)
+            {
+                return backend.ScreenshotError is null ? 0 : 1;
+            }
+
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                host.RequestQuit();
+                host.RunFrame(backend.FrameSeconds);
+            }
+        }
+
+        return 0;
+    }
+}
