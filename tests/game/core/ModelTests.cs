@@ -65,7 +65,7 @@ public class ModelTests
     public void ToColorReadsTheHtmlTableAndRefusesColoursWithoutOne()
     {
         var red = BallColors.ToColor(BallColor.Red);
-        Assert.Equal(new DisplayColor(0xE8 / 255f, 0x62 / 255f, 0x5B / 255f, 1f), red);
+        Assert.Equal(new Engine.Color(0xE8 / 255f, 0x62 / 255f, 0x5B / 255f, 1f), red);
         Assert.Throws<ArgumentOutOfRangeException>(() => BallColors.ToColor(BallColor.Gray));
         Assert.Throws<ArgumentOutOfRangeException>(() => BallColors.ToColor(BallColor.Empty));
     }

@@ -4,11 +4,9 @@ namespace Tubrio.Game.Core.Tests;
 
 public class ServicesTests
 {
-    private sealed class Item(int id) : IDestroyable
+    private sealed class Item(int id)
     {
         public int Id { get; } = id;
-
-        public bool IsDestroyed { get; set; }
     }
 
     private sealed class PrivateSingleton : LazySingleton<PrivateSingleton>
@@ -46,15 +44,18 @@ public class ServicesTests
     [Fact]
     public void PoolDropsDestroyedAndRefusedObjects()
     {
-        var pool = new RecyclePool<Item>(4, () => new Item(0));
-        var kept = new Item(1);
-        var destroyed = new Item(2);
-        pool.Put(kept);
-        pool.Put(destroyed);
-        destroyed.IsDestroyed = true;
+        using (var host = Engine.Headless.HeadlessHost.Boot())
+        {
+            var pool = new RecyclePool<Engine.SceneNode>(4, () => Engine.Nodes.Create("new"));
+            var kept = Engine.Nodes.Create("kept");
+            var destroyed = Engine.Nodes.Create("destroyed");
+            pool.Put(kept);
+            pool.Put(destroyed);
+            Engine.Nodes.DestroyImmediate(destroyed);
 
-        Assert.Same(kept, pool.Get());
-        Assert.Equal(0, pool.IdleCount);
+            Assert.Same(kept, pool.Get());
+            Assert.Equal(0, pool.IdleCount);
+        }
 
         var picky = new PickyPool();
         Assert.False(picky.Put(new Item(-1)));

@@ -1,9 +1,6 @@
-using System.Globalization;
+using Engine;
 
 namespace Tubrio.Game.Model;
-
-/// <summary>An opaque display colour with components from 0 to 1.</summary>
-public readonly record struct DisplayColor(float R, float G, float B, float A);
 
 public static class BallColors
 {
@@ -15,7 +12,7 @@ public static class BallColors
 
     private static readonly int[] Order = [1, 6, 3, 4, 7, 11, 2, 5, 9, 10, 8, 12, 13];
 
-    public static DisplayColor ToColor(BallColor color)
+    public static Color ToColor(BallColor color)
     {
         var value = (int)color;
         if (value < 1 || value > Html.Length)
@@ -23,8 +20,8 @@ public static class BallColors
             throw new ArgumentOutOfRangeException(nameof(color), color, "no display colour for this ball colour");
         }
 
-        var rgb = int.Parse(Html[value - 1].AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new DisplayColor(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+        Color.TryParseHtml(Html[value - 1], out var parsed);
+        return parsed with { A = 1f };
     }
 
     public static char ToCodeChar(BallColor color) => (char)((int)color + 96);

@@ -1,14 +1,10 @@
+using Engine;
+
 namespace Tubrio.Game.Services;
 
 public delegate T Production<out T>();
 
 public delegate void PoolCallback<in T>(T item);
-
-/// <summary>An object whose underlying engine object can be destroyed while it sits in a pool.</summary>
-public interface IDestroyable
-{
-    bool IsDestroyed { get; }
-}
 
 /// <summary>A bounded stack of idle objects; the newest returned object is handed out first.</summary>
 public class RecyclePool<T>
@@ -67,5 +63,6 @@ public class RecyclePool<T>
 
     protected virtual bool CanRecycle(T item) => true;
 
-    private static bool IsNone(T? item) => item is null || (item is IDestroyable d && d.IsDestroyed);
+    // An engine object destroyed while idle counts as gone.
+    private static bool IsNone(T? item) => item is null or Component { IsDestroyed: true } or SceneNode { IsDestroyed: true };
 }
