@@ -694,12 +694,13 @@ public sealed class MoveSolver
 
     private void EnsureNodes(int capacity)
     {
+        // A reused solver keeps its node count but may now need more bytes per node.
+        capacity = Math.Max(capacity, _parent.Length);
         if (_parent.Length >= capacity && _cells.Length >= capacity * _cellCount && _keys.Length >= capacity * _keyLength)
         {
             return;
         }
 
-        capacity = Math.Max(capacity, _parent.Length);
         Array.Resize(ref _cells, capacity * _cellCount);
         Array.Resize(ref _keys, capacity * _keyLength);
         Array.Resize(ref _hash, capacity);
