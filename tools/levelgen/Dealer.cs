@@ -13,7 +13,7 @@ internal sealed record Candidate(NormalLevel Level, int Moves, int Expanded)
 /// <summary>Deals random layouts of a shape and keeps the first one the solver wins.</summary>
 internal static class Dealer
 {
-    public const int SearchBudget = 40_000;
+    public const int SearchBudget = 3_000;
     private const int Attempts = 400;
 
     private static readonly ThreadLocal<MoveSolver> Solvers = new(() => new MoveSolver());

@@ -205,6 +205,19 @@ public class SolverTests
         }
     }
 
+    [Fact]
+    public void ReusedSolverGrowsForABiggerBoardAfterASmallOne()
+    {
+        // A narrow board leaves room for a little over 1024 nodes; a wide one then needs more bytes per node.
+        var solver = new MoveSolver();
+        var narrow = solver.Search(S("abcd", "bcda", "cdab", "dab*", "****", "****", "****"), int.MaxValue, 1100);
+        Assert.InRange(narrow.NodesGenerated, 1025, 2048);
+        var wide = S("dclj", "ajbl", "feie", "cjbk", "eaaf", "khid", "eflk", "ahdj", "liig", "cbhb", "cghf", "ggdd", "****", "****");
+        var result = solver.Search(wide, int.MaxValue, 2000);
+        Assert.Equal(SolveOutcome.LimitExceeded, result.Outcome);
+        Assert.True(result.NodesGenerated > 2048);
+    }
+
     internal static void AssertPlayable(NormalLevel level, SolveResult result)
     {
         var replay = new LevelReplay(level);
