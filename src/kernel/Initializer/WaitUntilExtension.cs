@@ -20,10 +20,13 @@ public sealed class RoutineStoppedException : OperationCanceledException
     public RoutineEnd End { get; }
 }
 
-/// <summary>Awaiting a wait-until instruction: resumes once the predicate, polled each frame, holds.</summary>
+/// <summary>
+/// Awaiting a wait-until instruction: resumes once the predicate, polled each frame, holds. Called by name, not as
+/// an extension, so it never competes with the public routine awaiters for the same instruction.
+/// </summary>
 internal static class WaitUntilExtension
 {
-    public static WaitUntilAWaiter GetAwaiter(this WaitCondition instruction) => GetVoidAwaiter(instruction);
+    public static WaitUntilAWaiter GetAwaiter(WaitCondition instruction) => GetVoidAwaiter(instruction);
 
     private static WaitUntilAWaiter GetVoidAwaiter(WaitCondition instruction)
     {
@@ -88,6 +91,8 @@ public sealed class WaitUntilAWaiter : INotifyCompletion
     }
 
     public bool IsCompleted { get; private set; }
+
+    public WaitUntilAWaiter GetAwaiter() => this;
 
     public void OnCompleted(Action continuation)
     {

@@ -94,7 +94,7 @@ public abstract class AbstractPackage : IPackageAPI, IStatus
 
     private async Task<InitResult> WaitForFinalStatus()
     {
-        await new WaitCondition(IsFinal);
+        await WaitUntilExtension.GetAwaiter(new WaitCondition(IsFinal));
         return CurrentStatus == Status.Initialized ? InitResult.Success : InitResult.Failure;
     }
 }
