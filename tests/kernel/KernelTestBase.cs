@@ -31,7 +31,7 @@ public abstract class KernelTestBase : IDisposable
         };
     }
 
-    protected HeadlessHost H { get; private set; } = null!;
+    protected HeadlessHost H { get; set; } = null!;
 
     protected IReadOnlyList<(LogType Type, string Message)> Lines
     {

@@ -207,3 +207,18 @@ public sealed class RegistryTests : KernelTestBase
         Assert.Equal(["[Mod] |Svc:Initialize success."], Messages);
     }
 }
+
+public sealed class StartHookTests : KernelTestBase
+{
+    [Fact]
+    public void The_app_entry_registers_both_hooks_and_the_host_runs_them_in_stage_order()
+    {
+        Manifest.RegisterStartHooks();
+        H = Engine.Headless.HeadlessHost.Boot();
+        H.StepFrames(120);
+
+        Assert.Same(H.Host.Queue, Keystel.Initializer.GamehostSyncContext.Context);
+        Assert.True(GameContext.IsInitialized);
+        Assert.Equal(["[Dara-Dozuroru] AutoInitialized"], Messages.Where(m => m.StartsWith("[Dara-Dozuroru]", StringComparison.Ordinal)));
+    }
+}

@@ -67,27 +67,43 @@ public sealed class BackendAvailabilitySim : IBackendAvailability
     public Task<DependencyStatus> CheckDependenciesAsync()
     {
         Interlocked.Increment(ref _checks);
-        return Mode switch
+        var delay = Mode == BackendCheckMode.Delay ? TimeSpan.FromMilliseconds(DelayMs) : TimeSpan.Zero;
+        return Answer(delay, source =>
         {
-            BackendCheckMode.Available => Task.Run(static () => DependencyStatus.Available),
-            BackendCheckMode.Unavailable => Task.Run(static () => DependencyStatus.UnavailableOther),
-            BackendCheckMode.Throw => Task.Run(Fail),
-            _ => DelayedAsync(),
-        };
+            switch (Mode)
+            {
+                case BackendCheckMode.Unavailable:
+                    source.SetResult(DependencyStatus.UnavailableOther);
+                    break;
+                case BackendCheckMode.Throw:
+                    source.SetException(new InvalidOperationException("Simulated dependency check failure."));
+                    break;
+                default:
+                    source.SetResult(DependencyStatus.Available);
+                    break;
+            }
+        });
     }
 
     public Task<DependencyStatus> FixDependenciesAsync()
     {
         Interlocked.Increment(ref _fixes);
-        return Task.Run(() => Mode == BackendCheckMode.Unavailable ? DependencyStatus.UnavailableOther : DependencyStatus.Available);
+        return Answer(TimeSpan.Zero, source => source.SetResult(Mode == BackendCheckMode.Unavailable ? DependencyStatus.UnavailableOther : DependencyStatus.Available));
     }
 
-    private static DependencyStatus Fail() => throw new InvalidOperationException("Simulated dependency check failure.");
-
-    private async Task<DependencyStatus> DelayedAsync()
+    // On a host the answer comes on the sim worker at a frame's step 2; without one, on the pool.
+    private static Task<DependencyStatus> Answer(TimeSpan delay, Action<TaskCompletionSource<DependencyStatus>> complete)
     {
-        // The host clock: on the headless host the delay passes as frames advance it.
-        await Clock.Delay(TimeSpan.FromMilliseconds(DelayMs), CancellationToken.None).ConfigureAwait(false);
-        return await Task.Run(static () => DependencyStatus.Available).ConfigureAwait(false);
+        var source = new TaskCompletionSource<DependencyStatus>();
+        if (Host.HasCurrent)
+        {
+            SimScheduler.For(Host.Current).Schedule(delay, () => complete(source));
+        }
+        else
+        {
+            Task.Run(() => complete(source));
+        }
+
+        return source.Task;
     }
 }
