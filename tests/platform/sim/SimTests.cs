@@ -59,7 +59,7 @@ public sealed class SimTests : IDisposable
     }
 
     [Fact]
-    public async Task Command_files_are_delivered_line_by_line_then_removed()
+    public void Command_files_are_delivered_line_by_line_then_removed()
     {
         using var h = HeadlessHost.Boot();
         var seen = new List<string>();
@@ -68,7 +68,10 @@ public sealed class SimTests : IDisposable
         File.WriteAllText(Path.Combine(input.CommandsFolder, "a.cmd"), "-mode s\n\nhello\n");
         File.WriteAllText(Path.Combine(input.CommandsFolder, "b.tmp"), "-mode d\n");
 
-        var delivered = await Task.Run(input.ScanOnce).ConfigureAwait(false);
+        var delivered = 0;
+        var console = new Thread(() => delivered = input.ScanOnce());
+        console.Start();
+        console.Join();
 
         Assert.Equal(2, delivered);
         Assert.Equal(["-mode s", "hello"], seen);
