@@ -1,0 +1,26 @@
+using Keystel.Initializer;
+using Keystel.Loader;
+using Runtime;
+using Velkit.Core;
+
+namespace Keystel.DaraDozuroru;
+
+/// <summary>Clears every static facade of the kernel, so each test (and each host) starts from nothing.</summary>
+public static class KernelState
+{
+    public static void Reset()
+    {
+        GameContext.Reset();
+        SettingStore.Reset();
+        LogUtils.Reset();
+        GameServiceLogger.Reset();
+        GamehostSyncContext.Reset();
+        SingletonComponent<GamehostHandlerContext>.ResetStatic();
+        InitializerUtils.Reset();
+        FirebaseUtil.Reset();
+        Vk.Reset();
+        GamehostRuntime.Reset();
+        ModuleLoader.Reset();
+        AutoRegistryCompat.Reset();
+    }
+}

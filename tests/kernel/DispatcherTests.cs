@@ -1,0 +1,206 @@
+using System.Collections;
+using Async.Dispatcher;
+using Engine;
+using Keystel.Initializer;
+
+namespace Keystel.Kernel.Tests;
+
+public sealed class DispatcherTests : KernelTestBase
+{
+    private const string AfterCompleted = "Method [OnCompleted] Called after completed in class CoroutineAwaiter.";
+    private const string BeforeCompleted = "Can not call [GetResult] method before completed.";
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_count_of_zero_or_less_reads_completed_from_the_start(int count)
+    {
+        Assert.True(new CountOperation(count, true, true).IsCompleted);
+    }
+
+    [Fact]
+    public void CountOperation_runs_its_continuations_once_at_the_count()
+    {
+        Boot();
+        var op = new CountOperation(2, true, true);
+        var runs = 0;
+        op.OnCompleted(() => runs++);
+
+        op.Sync();
+        Assert.Equal(0, runs);
+        op.Sync();
+        op.Sync();
+
+        Assert.Equal(1, runs);
+        Assert.True(op.IsCompleted);
+    }
+
+    [Fact]
+    public void CountOperation_counts_arrivals_from_many_threads()
+    {
+        Boot();
+        var op = new CountOperation(200, true, true);
+        var runs = 0;
+        op.OnCompleted(() => runs++);
+
+        Parallel.For(0, 200, _ => op.Sync());
+        H.Step();
+
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void Callback_on_the_constructing_context_runs_continuations_inside_the_call()
+    {
+        Boot();
+        var op = new CallbackOperation(true);
+        var ran = false;
+        op.OnCompleted(() => ran = true);
+
+        op.Callback();
+
+        Assert.True(ran);
+        op.GetResult();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Callback_from_a_worker_resumes_on_the_main_context_only_with_syncContext(bool syncContext)
+    {
+        Boot();
+        var mainId = Environment.CurrentManagedThreadId;
+        var op = new CallbackOperation(syncContext);
+        int? ranOn = null;
+        op.OnCompleted(() => ranOn = Environment.CurrentManagedThreadId);
+
+        var workerId = OnWorker(() =>
+        {
+            op.Callback();
+            return Environment.CurrentManagedThreadId;
+        });
+
+        if (syncContext)
+        {
+            Assert.Null(ranOn);
+            H.Step();
+            Assert.Equal(mainId, ranOn);
+        }
+        else
+        {
+            Assert.Equal(workerId, ranOn);
+        }
+    }
+
+    [Fact]
+    public void Listen_after_completion_runs_at_once_while_OnCompleted_throws()
+    {
+        var op = new CallbackOperation(false);
+        var e = Assert.Throws<InvalidOperationException>(op.GetResult);
+        Assert.Equal(BeforeCompleted, e.Message);
+        op.Callback();
+        var ran = false;
+
+        op.Listen(() => ran = true);
+
+        Assert.True(ran);
+        Assert.Equal(AfterCompleted, Assert.Throws<InvalidOperationException>(() => op.OnCompleted(() => { })).Message);
+    }
+
+    [Fact]
+    public void A_stored_failure_is_rethrown_as_the_same_object_every_time()
+    {
+        var failure = new InvalidOperationException("x");
+        var op = new CallbackOperation<int>(false);
+        Assert.Equal(BeforeCompleted, Assert.Throws<InvalidOperationException>(() => op.GetResult()).Message);
+
+        op.NotifyCompleted(5, failure);
+
+        Assert.Same(failure, Assert.Throws<InvalidOperationException>(() => op.GetResult()));
+        Assert.Same(failure, Assert.Throws<InvalidOperationException>(() => op.GetResult()));
+        Assert.Equal(AfterCompleted, Assert.Throws<InvalidOperationException>(() => op.OnCompleted(() => { })).Message);
+    }
+
+    [Fact]
+    public async Task CallbackOperation_of_T_hands_its_result_to_the_awaiter()
+    {
+        var op = new CallbackOperation<string>(false);
+        var waiting = Task.Run(async () => await op);
+        op.NotifyCompleted("done", null);
+
+        Assert.Equal("done", await waiting);
+    }
+
+    [Fact]
+    public void A_second_OnCompleted_on_a_routine_awaiter_replaces_the_first()
+    {
+        Boot();
+        var awaiter = new WaitSeconds(0.1f).GetAwaiter();
+        var calls = new List<int>();
+        awaiter.OnCompleted(() => calls.Add(1));
+        awaiter.OnCompleted(() => calls.Add(2));
+
+        H.AdvanceTime(200);
+
+        Assert.Equal([2], calls);
+        Assert.Equal(AfterCompleted, Assert.Throws<InvalidOperationException>(() => awaiter.OnCompleted(() => { })).Message);
+    }
+
+    [Fact]
+    public void Awaiting_a_routine_resumes_on_the_main_thread_with_its_last_value()
+    {
+        Boot();
+        object? result = null;
+        var mainId = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+
+        async Task Wait()
+        {
+            result = await Steps();
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+
+        var task = OnWorker(Wait);
+        Assert.True(H.RunUntil(() => task.IsCompleted, 10));
+
+        Assert.Equal("last", result);
+        Assert.Equal(mainId, resumedOn);
+    }
+
+    [Fact]
+    public void A_waiter_of_a_stopped_routine_resumes_once_with_RoutineStoppedException()
+    {
+        Boot();
+        Exception? seen = null;
+        var resumed = 0;
+
+        async Task Wait()
+        {
+            try
+            {
+                await new WaitCondition(() => false);
+            }
+            catch (RoutineStoppedException e)
+            {
+                seen = e;
+            }
+
+            resumed++;
+        }
+
+        var task = Wait();
+        H.StepFrames(2);
+        GamehostHandlerContext.DestroySingleton();
+        H.StepFrames(2);
+
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(1, resumed);
+        Assert.Equal(RoutineEnd.Stopped, Assert.IsType<RoutineStoppedException>(seen).End);
+    }
+
+    private static IEnumerator Steps()
+    {
+        yield return null;
+        yield return "last";
+    }
+}
