@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Headless;
+using Engine.Sim;
+using Keystel.DaraDozuroru;
 using Engine.Window;
 
 namespace Tubrio;
@@ -28,14 +30,22 @@ public static class Program
 
         try
         {
+            Manifest.RegisterStartHooks();
             GameContent.Register();
-            return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
+            return options.Headless ? HeadlessRunner.Run(options, AfterBoot) : WindowRunner.Run(options, AfterBoot);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
         {
             Console.Error.WriteLine($"tubrio: start-up failed: {e.Message}");
             return 1;
         }
+    }
+
+    // The desktop stands in for the phone: simulations and the developer console need the running host.
+    private static IDisposable? AfterBoot(Host host)
+    {
+        SimEnvironment.Install(host);
+        return DevConsoleInput.Start(host);
     }
 
     private const string Usage = """

@@ -97,7 +97,7 @@ public sealed class BackendAvailabilitySim : IBackendAvailability
         var source = new TaskCompletionSource<DependencyStatus>();
         if (Host.HasCurrent)
         {
-            SimScheduler.For(Host.Current).Schedule(delay, () => complete(source));
+            SimEnvironment.Install(Host.Current).Scheduler.Schedule(delay, SimThread.Worker, () => complete(source), "backend dependency check");
         }
         else
         {

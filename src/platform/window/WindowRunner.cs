@@ -3,10 +3,12 @@ namespace Engine.Window;
 /// <summary>Runs the frame loop in a window until it closes, the app quits or the frame budget is spent.</summary>
 public static class WindowRunner
 {
-    public static int Run(HostOptions options)
+    /// <param name="afterBoot">Wiring that needs the running host (simulations, the developer console); disposed at the end.</param>
+    public static int Run(HostOptions options, Func<Host, IDisposable?>? afterBoot = null)
     {
         var backend = new RaylibBackend(options);
         using var host = Host.Boot(options, backend);
+        using var wiring = afterBoot?.Invoke(host);
         var lastFps = host.AppInfo.TargetFrameRate;
         var frames = 0;
         var measureStart = host.Clock.RealtimeSinceStartup;

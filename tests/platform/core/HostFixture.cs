@@ -3,8 +3,11 @@ using Engine.Headless;
 
 namespace Platform.Core.Tests;
 
-[CollectionDefinition("Host", DisableParallelization = true)]
-public sealed class HostCollection;
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostCollection
+{
+    public const string Name = "Host";
+}
 
 /// <summary>A fresh headless host per test, with the engine log captured.</summary>
 public abstract class HostTest : IDisposable

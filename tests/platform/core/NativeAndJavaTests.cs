@@ -3,12 +3,6 @@ using Engine.Headless;
 
 namespace Platform.Core.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HostCollection
-{
-    public const string Name = "host";
-}
-
 [Collection(HostCollection.Name)]
 public sealed class NativeAndJavaTests : IDisposable
 {

@@ -4,10 +4,7 @@ using Engine.Sim;
 
 namespace Platform.Sim.Tests;
 
-[CollectionDefinition("Host", DisableParallelization = true)]
-public sealed class HostCollection;
-
-[Collection("Host")]
+[Collection(HostCollection.Name)]
 public sealed class SimSchedulerTests : IDisposable
 {
     private readonly HeadlessHost _host;
