@@ -48,7 +48,7 @@ public abstract class UiLayoutGroup : Component
         }
 
         UiSystem.Resolve(Node, out var r, out _);
-        var inner = new RectF(r.X + Padding.X, r.Y + Padding.Y, r.Width - Padding.X - Padding.Z, r.Height - Padding.Y - Padding.W);
+        var inner = new RectF(Padding.X, Padding.Y, r.Width - Padding.X - Padding.Z, r.Height - Padding.Y - Padding.W);
         var children = Node.Transform.Children;
         var count = 0;
         var total = 0f;
