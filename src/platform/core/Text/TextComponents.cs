@@ -26,7 +26,7 @@ public sealed class TextSystem
 }
 
 /// <summary>Text state shared by the four text components: parse, lay out when something changed.</summary>
-internal sealed class TextModel
+internal sealed class TextModel : ICloneState
 {
     private readonly TextSettings _settings = new();
     private string _text = string.Empty;
@@ -59,6 +59,23 @@ internal sealed class TextModel
     }
 
     public void MarkDirty() => _dirty = true;
+
+    public void CopyTo(ICloneState target)
+    {
+        var t = (TextModel)target;
+        t.Text = _text;
+        var (a, b) = (_settings, t._settings);
+        b.Font = a.Font;
+        b.FontSize = a.FontSize;
+        b.Color = a.Color;
+        b.Alignment = a.Alignment;
+        b.WordWrap = a.WordWrap;
+        b.AutoSize = a.AutoSize;
+        b.MinSize = a.MinSize;
+        b.MaxSize = a.MaxSize;
+        b.LineSpacing = a.LineSpacing;
+        t.MarkDirty();
+    }
 
     public TextLayout Ensure(Vector2 rect, TextSystem system)
     {
