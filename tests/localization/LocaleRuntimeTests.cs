@@ -118,7 +118,7 @@ public sealed class LocaleRuntimeTests : LocaleStateScope
     {
         var state = GlobalState.Instance;
         var none = new FakeSource("", sprite: null);
-        var sprite = new Sprite { Name = "flag" };
+        var sprite = TestSprite("flag");
         state.ExtraLocaleSources.Add(none);
         state.ExtraLocaleSources.Add(new FakeSource("", sprite));
 
@@ -129,7 +129,7 @@ public sealed class LocaleRuntimeTests : LocaleStateScope
     [Fact]
     public void Pictures_fail_in_the_generated_tables_before_any_extra_source_is_asked()
     {
-        var source = new FakeSource("", new Sprite());
+        var source = new FakeSource("", TestSprite("any"));
         GlobalState.Instance.ExtraLocaleSources.Add(source);
 
         var error = Assert.Throws<NotSupportedException>(() => Runtime.FindPicture("General_Text_Loading", true));
@@ -205,4 +205,6 @@ public sealed class LocaleRuntimeTests : LocaleStateScope
 
         public Sprite? GetLocaleSprite(string key) => throw new InvalidOperationException("source down");
     }
+
+    private static Sprite TestSprite(string name) => new(name, new Texture(name, 4, 4), new RectF(0, 0, 4, 4));
 }

@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IHostBackend
     private bool _wasFocused = true;
     private bool _wasMinimized;
     private string? _pendingScreenshot;
+    private readonly SceneRenderer _renderer = new();
 
     public RaylibBackend(HostOptions options) => _options = options;
 
@@ -46,6 +47,7 @@ public sealed class RaylibBackend : IHostBackend
 
         IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        _renderer.Load(host);
         ApplyFrameRate();
     }
 
@@ -84,6 +86,15 @@ public sealed class RaylibBackend : IHostBackend
             host.Pointer.ReportScroll(wheel);
         }
 
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            host.Keys.ReportText(char.ConvertFromUtf32(ch));
+        }
+
+        ReportKey(host, KeyboardKey.Backspace, KeyCode.Backspace);
+        ReportKey(host, KeyboardKey.Enter, KeyCode.Return);
+        ReportKey(host, KeyboardKey.Escape, KeyCode.Escape);
+
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != _wasMinimized)
         {
@@ -111,36 +122,26 @@ public sealed class RaylibBackend : IHostBackend
         }
     }
 
+    private static void ReportKey(Host host, KeyboardKey key, KeyCode code)
+    {
+        if (Raylib.IsKeyPressed(key))
+        {
+            host.Keys.ReportDown(code);
+        }
+
+        if (Raylib.IsKeyReleased(key))
+        {
+            host.Keys.ReportUp(code);
+        }
+    }
+
     public void Render(DisplayList frame)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRay(frame.ClearColor));
         var sx = Raylib.GetScreenWidth() / (float)_options.ScreenWidth;
         var sy = Raylib.GetScreenHeight() / (float)_options.ScreenHeight;
-        var font = Raylib.GetFontDefault();
-        var draws = frame.Draws;
-        for (var i = 0; i < draws.Count; i++)
-        {
-            var d = draws[i];
-            var c = ToDesignWindow(d.Center, sx, sy);
-            var color = ToRay(d.Color);
-            switch (d.Kind)
-            {
-                case DrawKind.Rect:
-                    Raylib.DrawRectangleV(new Vector2(c.X - d.Size.X * sx / 2, c.Y - d.Size.Y * sy / 2), new Vector2(d.Size.X * sx, d.Size.Y * sy), color);
-                    break;
-                case DrawKind.Circle:
-                    Raylib.DrawCircleV(c, d.Size.X * sx / 2, color);
-                    break;
-                case DrawKind.Text when !string.IsNullOrEmpty(d.Text):
-                    var size = Math.Max(1, d.FontSize * sy);
-                    var spacing = size / 10;
-                    var measured = Raylib.MeasureTextEx(font, d.Text, size, spacing);
-                    Raylib.DrawTextEx(font, d.Text, new Vector2(c.X - measured.X / 2, c.Y - measured.Y / 2), size, spacing, color);
-                    break;
-            }
-        }
-
+        _renderer.Draw(frame, sx, sy, Raylib.GetScreenHeight());
         if (_pendingScreenshot is { } path)
         {
             _pendingScreenshot = null;
@@ -187,6 +188,7 @@ public sealed class RaylibBackend : IHostBackend
     {
         if (IsOpen)
         {
+            _renderer.Dispose();
             Raylib.CloseWindow();
             IsOpen = false;
         }
@@ -198,9 +200,6 @@ public sealed class RaylibBackend : IHostBackend
         var sy = _options.ScreenHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
         return new Vector2(window.X * sx, _options.ScreenHeight - window.Y * sy);
     }
-
-    private static Vector2 ToDesignWindow(Vector2 design, float sx, float sy) =>
-        new(design.X * sx, Raylib.GetScreenHeight() - design.Y * sy);
 
     private static RayColor ToRay(EngineColor c)
     {

@@ -7,35 +7,96 @@ public enum DrawKind
     Rect,
     Circle,
     Text,
+    Sprite,
+    Glyphs,
 }
 
-/// <summary>One thing drawn in a frame. Rectangles are in design pixels with the origin at the bottom left.</summary>
-public readonly record struct DrawItem(
-    DrawKind Kind,
-    SceneNode Node,
-    Vector2 Center,
-    Vector2 Size,
-    Color Color,
-    string? Text,
-    float FontSize,
-    int SortingLayer,
-    int SortingOrder,
-    long Sequence);
+/// <summary>
+/// One thing drawn in a frame, in design pixels with the origin at the bottom left.
+/// <see cref="Center"/> is the centre of the (possibly rotated) quad.
+/// </summary>
+public struct DrawItem
+{
+    public DrawItem(DrawKind kind, SceneNode node, Vector2 center, Vector2 size, Color color, string? text, float fontSize,
+        int sortingLayer, int sortingOrder, long sequence)
+    {
+        Kind = kind;
+        Node = node;
+        Center = center;
+        Size = size;
+        Color = color;
+        Text = text;
+        FontSize = fontSize;
+        SortingLayer = sortingLayer;
+        SortingOrder = sortingOrder;
+        Sequence = sequence;
+    }
+
+    public DrawKind Kind { get; set; }
+
+    public SceneNode Node { get; set; }
+
+    public Vector2 Center { get; set; }
+
+    public Vector2 Size { get; set; }
+
+    public Color Color { get; set; }
+
+    public string? Text { get; set; }
+
+    public float FontSize { get; set; }
+
+    /// <summary>0 for the world; each screen canvas draws after it in its own group.</summary>
+    public int Group { get; set; }
+
+    public int SortingLayer { get; set; }
+
+    public int SortingOrder { get; set; }
+
+    public long Sequence { get; set; }
+
+    /// <summary>Counter-clockwise degrees about the centre.</summary>
+    public float Rotation { get; set; }
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>The part of the sprite's texture drawn, in texture pixels from its top left.</summary>
+    public RectF Source { get; set; }
+
+    public MaterialRef Material { get; set; }
+
+    /// <summary>Laid-out text for <see cref="DrawKind.Glyphs"/>; glyph positions are relative to <see cref="Center"/>.</summary>
+    public TextLayout? Layout { get; set; }
+
+    /// <summary>Scale from layout pixels to design pixels for glyphs.</summary>
+    public float Scale { get; set; }
+}
 
 /// <summary>What one frame draws, in back-to-front order; reused frame after frame.</summary>
 public sealed class DisplayList
 {
-    private static readonly Comparer<DrawItem> Order = Comparer<DrawItem>.Create(static (a, b) =>
+    private sealed class OrderComparer : IComparer<DrawItem>
     {
-        var c = a.SortingLayer.CompareTo(b.SortingLayer);
-        if (c != 0)
+        public int Compare(DrawItem a, DrawItem b)
         {
-            return c;
-        }
+            var c = a.Group.CompareTo(b.Group);
+            if (c != 0)
+            {
+                return c;
+            }
 
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    });
+            c = SortingLayers.Rank(a.SortingLayer).CompareTo(SortingLayers.Rank(b.SortingLayer));
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    private static readonly OrderComparer Order = new();
 
     private readonly List<DrawItem> _items = new(256);
 

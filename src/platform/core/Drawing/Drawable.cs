@@ -7,7 +7,7 @@ public abstract class Drawable : Component
 {
     public bool Visible { get; set; } = true;
 
-    public Color Color { get; set; } = Color.White;
+    public virtual Color Color { get; set; } = Color.White;
 
     public int SortingLayer { get; set; }
 
@@ -32,7 +32,7 @@ public enum ShapeKind
     Circle,
 }
 
-/// <summary>A filled rectangle or circle centred on the node.</summary>
+/// <summary>A filled rectangle or circle centred on the node, sized and placed in design pixels (screen space).</summary>
 public sealed class ShapeView : Drawable
 {
     public ShapeKind Shape { get; set; }
@@ -50,7 +50,7 @@ public sealed class ShapeView : Drawable
     }
 }
 
-/// <summary>A line of text centred on the node.</summary>
+/// <summary>A line of plain text centred on the node, placed in design pixels (screen space).</summary>
 public sealed class LabelView : Drawable
 {
     public string Text { get; set; } = string.Empty;

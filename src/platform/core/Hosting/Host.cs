@@ -12,6 +12,7 @@ public sealed class Host : IDisposable
     private readonly List<Action>[] _phases;
     private readonly List<Drawable> _drawables = new(128);
     private readonly DisplayList _frame = new();
+    private readonly Dictionary<Type, object> _modules = new();
     private SynchronizationContext? _previousContext;
     private bool _quitRequested;
 
@@ -62,6 +63,8 @@ public sealed class Host : IDisposable
     public Random Random { get; }
 
     public PointerState Pointer { get; } = new();
+
+    public KeyState Keys { get; } = new();
 
     public IHostBackend Backend => _backend;
 
@@ -123,6 +126,21 @@ public sealed class Host : IDisposable
         return host;
     }
 
+    /// <summary>The host's one instance of a platform module, made on first use (modules hook their phases in there).</summary>
+    public T GetModule<T>(Func<Host, T> create) where T : class
+    {
+        if (_modules.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var module = create(this);
+        _modules[typeof(T)] = module;
+        return module;
+    }
+
+    public T? FindModule<T>() where T : class => _modules.TryGetValue(typeof(T), out var m) ? (T)m : null;
+
     public void AddPhaseHandler(FramePhase phase, Action handler) => _phases[(int)phase].Add(handler);
 
     public void RemovePhaseHandler(FramePhase phase, Action handler) => _phases[(int)phase].Remove(handler);
@@ -139,6 +157,7 @@ public sealed class Host : IDisposable
         Clock.BeginFrame(deltaSeconds);                     // 1
         _backend.PollEvents();                              // 2
         Pointer.BeginFrame();
+        Keys.BeginFrame();
         RunPhase(FramePhase.PlatformEvents);
         Scenes.ProcessPending();                            // 3
         World.RunStarts();                                  // 4

@@ -14,6 +14,15 @@ public static class Nodes
 
     public static SceneNode Create(string name, NodeTransform? parent = null) => World.CreateNode(name, parent);
 
+    /// <summary>Copies a node tree with its components; references inside the tree point at the copies.</summary>
+    public static SceneNode Instantiate(SceneNode template, NodeTransform? parent = null, bool worldSpace = false)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        template.ThrowIfDestroyed();
+        _ = World;
+        return NodeCloner.Clone(template, parent, worldSpace);
+    }
+
     /// <summary>Destroys a node (with its children) or a component at the end of the frame.</summary>
     public static void Destroy(object? target)
     {

@@ -1,0 +1,29 @@
+using Engine;
+using Engine.Headless;
+using Xunit;
+
+namespace Platform.Core.Tests.Presentation;
+
+[CollectionDefinition("host", DisableParallelization = true)]
+public sealed class HostCollection
+{
+}
+
+/// <summary>A fresh headless host per test.</summary>
+public abstract class HostTest : IDisposable
+{
+    protected HostTest()
+    {
+        Host.Reset();
+        Tweens.ResetDefaults();
+        Headless = HeadlessHost.Boot();
+    }
+
+    protected HeadlessHost Headless { get; }
+
+    public void Dispose()
+    {
+        Host.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
