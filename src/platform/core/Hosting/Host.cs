@@ -275,5 +275,8 @@ public sealed class Host : IDisposable
         SceneCatalog.Reset();
         TypeRegistry.Reset();
         EngineLog.Reset();
+        NativeLibs.Reset();
+        JavaSims.Reset();
+        BackendApp.Reset();
     }
 }
