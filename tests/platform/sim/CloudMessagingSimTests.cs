@@ -3,6 +3,7 @@ using Engine.Sim;
 
 namespace Platform.Sim.Tests;
 
+[Collection(HostCollection.Name)]
 public sealed class CloudMessagingSimTests : SimTest
 {
     private readonly List<(CloudMessage Message, bool OnMain)> _messages = new();

@@ -3,6 +3,7 @@ using Engine.Sim;
 
 namespace Platform.Sim.Tests;
 
+[Collection(HostCollection.Name)]
 public sealed class JavaPluginSimTests : SimTest
 {
     private const string Vibrate = VibrateClientSim.JavaClass;

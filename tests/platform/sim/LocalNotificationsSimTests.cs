@@ -3,6 +3,7 @@ using Engine.Sim;
 
 namespace Platform.Sim.Tests;
 
+[Collection(HostCollection.Name)]
 public sealed class LocalNotificationsSimTests : SimTest
 {
     private const string Channel = "Game_Channel";

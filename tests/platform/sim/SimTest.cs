@@ -5,7 +5,7 @@ using Engine.Sim;
 namespace Platform.Sim.Tests;
 
 /// <summary>A headless host with the simulation ground per test; the data folder can be kept for a second run.</summary>
-[Collection("Host")]
+[Collection(HostCollection.Name)]
 public abstract class SimTest : IDisposable
 {
     private readonly List<(LogType Type, string Message)> _logged = new();

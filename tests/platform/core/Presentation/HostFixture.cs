@@ -4,11 +4,6 @@ using Xunit;
 
 namespace Platform.Core.Tests.Presentation;
 
-[CollectionDefinition("host", DisableParallelization = true)]
-public sealed class HostCollection
-{
-}
-
 /// <summary>A fresh headless host per test.</summary>
 public abstract class HostTest : IDisposable
 {

@@ -20,7 +20,7 @@ public sealed class Holder : Script
     protected override void OnCreate() => Created = Body is null ? -1 : 1;
 }
 
-[Collection("host")]
+[Collection(Platform.Core.Tests.HostCollection.Name)]
 public sealed class InstantiateAudioTests : HostTest
 {
     [Fact]

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Platform.Core.Tests.Presentation;
 
-[Collection("host")]
+[Collection(Platform.Core.Tests.HostCollection.Name)]
 public sealed class TextTests : HostTest
 {
     [Fact]

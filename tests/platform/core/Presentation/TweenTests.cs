@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Platform.Core.Tests.Presentation;
 
-[Collection("host")]
+[Collection(Platform.Core.Tests.HostCollection.Name)]
 public sealed class TweenTests : HostTest
 {
     // Frames are capped at a third of a second, so long waits go in several steps.

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Platform.Core.Tests.Presentation;
 
-[Collection("host")]
+[Collection(Platform.Core.Tests.HostCollection.Name)]
 public sealed class UiTests : HostTest
 {
     private static (SceneNode Node, UiRect Rect) Panel(SceneNode parent, string name, Vector2 pos, Vector2 size)
