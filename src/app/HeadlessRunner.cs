@@ -7,12 +7,11 @@ namespace Tubrio;
 /// <summary>Runs the game without a window: as fast as it can for a frame budget, else in step with real time.</summary>
 internal static class HeadlessRunner
 {
-    public static int Run(HostOptions options, Func<Host, IDisposable?> afterBoot)
+    public static int Run(HostOptions options, Action<Host> beforeStart)
     {
         options.DataPath ??= Path.Combine(Path.GetTempPath(), "tubrio-headless");
-        using var headless = HeadlessHost.Boot(options);
+        using var headless = HeadlessHost.Boot(options, beforeStart);
         var host = headless.Host;
-        using var wiring = afterBoot(host);
         var frame = TimeSpan.FromSeconds(HeadlessHost.DefaultFrame);
         var clock = Stopwatch.StartNew();
         var frames = 0;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Headless;
-using Engine.Sim;
 using Keystel.DaraDozuroru;
 using Engine.Window;
 
@@ -32,20 +31,13 @@ public static class Program
         {
             Manifest.RegisterStartHooks();
             GameContent.Register();
-            return options.Headless ? HeadlessRunner.Run(options, AfterBoot) : WindowRunner.Run(options, AfterBoot);
+            return options.Headless ? HeadlessRunner.Run(options, DesktopWiring.Install) : WindowRunner.Run(options, DesktopWiring.Install);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
         {
             Console.Error.WriteLine($"tubrio: start-up failed: {e.Message}");
             return 1;
         }
-    }
-
-    // The desktop stands in for the phone: simulations and the developer console need the running host.
-    private static IDisposable? AfterBoot(Host host)
-    {
-        SimEnvironment.Install(host);
-        return DevConsoleInput.Start(host);
     }
 
     private const string Usage = """

@@ -3,12 +3,11 @@ namespace Engine.Window;
 /// <summary>Runs the frame loop in a window until it closes, the app quits or the frame budget is spent.</summary>
 public static class WindowRunner
 {
-    /// <param name="afterBoot">Wiring that needs the running host (simulations, the developer console); disposed at the end.</param>
-    public static int Run(HostOptions options, Func<Host, IDisposable?>? afterBoot = null)
+    /// <param name="beforeStart">Wiring that must be in place before the start hooks run (simulations, the developer console).</param>
+    public static int Run(HostOptions options, Action<Host>? beforeStart = null)
     {
         var backend = new RaylibBackend(options);
-        using var host = Host.Boot(options, backend);
-        using var wiring = afterBoot?.Invoke(host);
+        using var host = Host.Boot(options, backend, beforeStart);
         var lastFps = host.AppInfo.TargetFrameRate;
         var frames = 0;
         var measureStart = host.Clock.RealtimeSinceStartup;

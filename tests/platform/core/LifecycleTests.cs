@@ -16,7 +16,7 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
-    public void Callbacks_run_in_frame_order_and_start_comes_once_before_the_first_update()
+    public void Callbacks_run_in_frame_order_with_the_starting_focus_after_the_first_starts()
     {
         var host = Boot();
         Add("a");
@@ -24,7 +24,7 @@ public sealed class LifecycleTests : HostTest
 
         host.Step();
         host.Step();
-        Assert.Equal(["a.create", "a.enable", "a.start", "a.update", "a.late", "a.update", "a.late"], _journal);
+        Assert.Equal(["a.create", "a.enable", "a.start", "a.focus", "a.update", "a.late", "a.update", "a.late"], _journal);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class LifecycleTests : HostTest
         };
 
         host.Step();
-        Assert.Equal(["a.create", "a.enable", "a.start", "a.update", "b.create", "b.enable", "a.late"], _journal);
+        Assert.Equal(["a.create", "a.enable", "a.start", "a.focus", "a.update", "b.create", "b.enable", "a.late"], _journal);
         _journal.Clear();
         host.Step();
         Assert.Equal(["b.start", "a.update", "b.update", "a.late", "b.late"], _journal);

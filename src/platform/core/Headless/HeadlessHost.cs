@@ -22,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
     public DisplayList LastFrame => Host.LastFrame;
 
     /// <summary>Boots a headless host; the data folder defaults to a fresh temporary one.</summary>
-    public static HeadlessHost Boot(HostOptions? options = null)
+    public static HeadlessHost Boot(HostOptions? options = null, Action<Host>? beforeStart = null)
     {
         options ??= new HostOptions();
         options.Headless = true;
@@ -33,7 +33,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         var backend = new HeadlessBackend(options);
-        return new HeadlessHost(Host.Boot(options, backend), backend);
+        return new HeadlessHost(Host.Boot(options, backend, beforeStart), backend);
     }
 
     /// <summary>Runs one frame that lasts <paramref name="dt"/> seconds.</summary>

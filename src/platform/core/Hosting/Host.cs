@@ -12,6 +12,7 @@ public sealed class Host : IDisposable
     private readonly List<Action>[] _phases;
     private readonly List<Drawable> _drawables = new(128);
     private readonly DisplayList _frame = new();
+    private readonly List<IDisposable> _owned = new();
     private readonly Dictionary<Type, object> _modules = new();
     private SynchronizationContext? _previousContext;
     private bool _quitRequested;
@@ -82,7 +83,8 @@ public sealed class Host : IDisposable
     /// <summary>
     /// Makes the calling thread the main thread, runs the start hooks and loads the first scene.
     /// </summary>
-    public static Host Boot(HostOptions options, IHostBackend backend)
+    /// <param name="beforeStart">Wiring that needs the host but must be in place before the start hooks run (simulations, consoles).</param>
+    public static Host Boot(HostOptions options, IHostBackend backend, Action<Host>? beforeStart = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(backend);
@@ -112,6 +114,19 @@ public sealed class Host : IDisposable
         }
 
         host.Prefs.Load();
+        if (beforeStart is not null)
+        {
+            try
+            {
+                beforeStart(host);
+            }
+            catch
+            {
+                host.Dispose();
+                throw;
+            }
+        }
+
         StartHooks.Run(StartStage.AfterAssembliesLoaded);
         StartHooks.Run(StartStage.BeforeSplashScreen);
         if (SceneCatalog.Contains(options.FirstScene))
@@ -141,6 +156,9 @@ public sealed class Host : IDisposable
 
     public T? FindModule<T>() where T : class => _modules.TryGetValue(typeof(T), out var m) ? (T)m : null;
 
+    /// <summary>Disposes the object with the host, after the back end has let go.</summary>
+    public void Own(IDisposable disposable) => _owned.Add(disposable);
+
     public void AddPhaseHandler(FramePhase phase, Action handler) => _phases[(int)phase].Add(handler);
 
     public void RemovePhaseHandler(FramePhase phase, Action handler) => _phases[(int)phase].Remove(handler);
@@ -161,6 +179,12 @@ public sealed class Host : IDisposable
         RunPhase(FramePhase.PlatformEvents);
         Scenes.ProcessPending();                            // 3
         World.RunStarts();                                  // 4
+        if (Clock.FrameCount == 1 && IsFocused)
+        {
+            // The engine reports the focus the app starts with once its first scripts have started.
+            World.SendFocus(true);
+        }
+
         World.RunUpdates();                                 // 5
         Routines.RunDue();                                  // 6
         Queue.Drain();                                      // 7
@@ -287,6 +311,19 @@ public sealed class Host : IDisposable
             SynchronizationContext.SetSynchronizationContext(_previousContext);
             _current = null;
             MainThread.Release();
+            for (var i = _owned.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    _owned[i].Dispose();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, "host shutdown");
+                }
+            }
+
+            _owned.Clear();
             var disposed = Disposed;
             Disposed = null;
             disposed?.Invoke(this);

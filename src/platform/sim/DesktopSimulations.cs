@@ -1,0 +1,27 @@
+namespace Engine.Sim;
+
+/// <summary>Everything that stands in for the phone on the desktop, installed on a host before its start hooks run.</summary>
+public static class DesktopSimulations
+{
+    public static SimEnvironment InstallAll(Host host)
+    {
+        var env = SimEnvironment.Install(host);
+        BackendAvailabilitySim.Parse(env.Options<BackendOptions>("backend").Mode).Install();
+        AnalyticsSim.Install(env);
+        CrashReporterSim.Install(env);
+        RemoteConfigSim.Install(env);
+        SocialSim.Install(env);
+        AttributionSim.Install(env);
+        CloudMessagingSim.Install(env);
+        LocalNotificationsSim.Install(env);
+        AndroidPermissionsSim.Install(env);
+        VibrateClientSim.Install(env);
+        InstallReferrerSims.Install(env);
+        return env;
+    }
+
+    private sealed class BackendOptions
+    {
+        public string Mode { get; set; } = "available";
+    }
+}
