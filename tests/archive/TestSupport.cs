@@ -11,17 +11,21 @@ public abstract class ArchiveTestBase : IDisposable
 {
     private readonly ConcurrentQueue<(LogType Type, string Message)> _logs = new();
 
+    private HeadlessHost? _headless;
+
     protected ArchiveTestBase()
     {
         Host.Reset();
         Archives.Reset();
-        Headless = HeadlessHost.Boot();
-        DataPath = App.PersistentDataPath;
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += (message, _, type) => _logs.Enqueue((type, message));
+        DataPath = Path.Combine(Path.GetTempPath(), "keystel-archive-tests", Guid.NewGuid().ToString("N"));
+        ListenToLog();
     }
 
-    protected HeadlessHost Headless { get; private set; }
+    /// <summary>
+    /// The host boots on first use inside the test body: booting in the constructor would leave its queue
+    /// current where the test framework's own continuations run, and they would never be drained.
+    /// </summary>
+    protected HeadlessHost Headless => _headless ??= BootHost();
 
     protected string DataPath { get; }
 
@@ -35,23 +39,37 @@ public abstract class ArchiveTestBase : IDisposable
 
     protected void ClearLogs() => _logs.Clear();
 
-    /// <summary>Steps frames until the condition holds; fails the test when it never does.</summary>
-    protected void StepUntil(Func<bool> condition, int maxFrames = 2000)
+    /// <summary>Steps frames until the condition holds; fails the test when it never does within the budget.</summary>
+    protected void StepUntil(Func<bool> condition, double budgetSeconds = 30)
     {
-        for (var i = 0; i < maxFrames; i++)
+        // Pool work is real file work, so the budget is wall time rather than a frame count.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
-            if (condition())
-            {
-                return;
-            }
-
+            Assert.True(clock.Elapsed.TotalSeconds < budgetSeconds, "condition not reached within the budget");
             Headless.Step();
-
-            // Pool work is real; give it a moment without sleeping the frame loop's logic.
             Thread.Yield();
         }
+    }
 
-        Assert.True(condition(), "condition not reached within the frame budget");
+    /// <summary>Runs the action on a thread without a synchronisation context and returns what it threw.</summary>
+    protected static Exception? OffMainThread(Action action)
+    {
+        Exception? thrown = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                thrown = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        return thrown;
     }
 
     protected void WaitIdle(PreferenceArchive archive) => StepUntil(() => archive.IsIdle);
@@ -61,17 +79,26 @@ public abstract class ArchiveTestBase : IDisposable
     /// <summary>Simulates a process restart: a new host over the same data folder and an empty registry.</summary>
     protected void Restart()
     {
-        Headless.Dispose();
+        _headless?.Dispose();
+        _headless = null;
         Host.Reset();
         Archives.Reset();
-        Headless = HeadlessHost.Boot(new HostOptions { DataPath = DataPath });
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += (message, _, type) => _logs.Enqueue((type, message));
+        ListenToLog();
+        _ = Headless;
     }
+
+    private HeadlessHost BootHost()
+    {
+        var host = HeadlessHost.Boot(new HostOptions { DataPath = DataPath });
+        EngineLog.SetConsole(TextWriter.Null);
+        return host;
+    }
+
+    private void ListenToLog() => EngineLog.MessageReceivedThreaded += (message, _, type) => _logs.Enqueue((type, message));
 
     public void Dispose()
     {
-        Headless.Dispose();
+        _headless?.Dispose();
         Host.Reset();
         Archives.Reset();
         try
