@@ -92,6 +92,8 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
 
     internal bool TryGetEntry(string key, out Value value) => _keyValues.TryGetValue(key, out value);
 
+    internal Dictionary<string, object?> Contents() => _keyValues.ToDictionary(pair => pair.Key, pair => pair.Value.Data);
+
     public void SetInt(string key, int value) => SetValue(key, value);
 
     public void SetLong(string key, long value) => SetValue(key, value);
