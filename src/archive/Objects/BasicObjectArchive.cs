@@ -248,10 +248,10 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         }
     }
 
-    private async Task SaveCore()
+    private Task SaveCore()
     {
         // The bytes are taken here, on the main thread, so a write never sees a change half made.
-        byte[]? bytes = null;
+        byte[]? bytes;
         try
         {
             bytes = EncodeForWrite(MemoryValue);
@@ -259,32 +259,20 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         catch (Exception e)
         {
             EngineLog.Error($"Object archive {ArchiveName} could not serialise its value ({e.GetType().Name}: {e.Message}); the file is left as it was.");
-            return;
+            return Task.CompletedTask;
         }
 
         SetOriginValue(MemoryValue, bytes);
         Interlocked.Exchange(ref _modifier, 1);
 
+        // Every save carried by one loop shares the loop's task, so they all complete in the same step.
         // A recorded loop that has ended will not look at the flag again, so it counts as none.
         if (_syncTask is null || _syncTask.IsCompleted)
         {
             _syncTask = SaveAsync();
         }
 
-        var loop = _syncTask;
-        try
-        {
-            await loop;
-        }
-        catch (Exception)
-        {
-            // The loop logged the failure; the value stays in memory for the next save.
-        }
-
-        if (ReferenceEquals(_syncTask, loop))
-        {
-            _syncTask = null;
-        }
+        return _syncTask;
     }
 
     private async Task SaveAsync()
@@ -299,8 +287,12 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         }
         catch (Exception e)
         {
+            // The value stays in memory; the next save writes it.
             EngineLog.Error($"Object archive {ArchiveName} could not be written ({e.GetType().Name}: {e.Message}); the value stays in memory and is written at the next save.");
-            throw;
+        }
+        finally
+        {
+            _syncTask = null;
         }
     }
 
