@@ -76,6 +76,12 @@ public abstract class ArchiveTestBase : IDisposable
 
     protected void WaitFor(Task task) => StepUntil(() => task.IsCompleted);
 
+    protected static T ResultOf<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
+        return task.Result;
+    }
+
     /// <summary>Simulates a process restart: a new host over the same data folder and an empty registry.</summary>
     protected void Restart()
     {
