@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 
 namespace Tubrio.Bench.Archive;
 
@@ -7,10 +9,24 @@ namespace Tubrio.Bench.Archive;
 /// 10,000 mixed typed sets into one store. "PerSet" benchmarks report the main-thread cost of one set
 /// (amortised over the 10,000); "UntilDurable" ones the time until the last set is on disk.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[Config(typeof(SteadyState))]
 [MemoryDiagnoser]
 public class PreferenceArchiveBenchmarks
 {
+    /// <summary>
+    /// Each invocation is a whole 10,000-set workload, too short for tiered compilation to settle, so the
+    /// figures are taken with fully optimised code, as a long-running game has it.
+    /// </summary>
+    private sealed class SteadyState : ManualConfig
+    {
+        public SteadyState() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1)
+            .WithWarmupCount(2)
+            .WithIterationCount(8)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+    }
+
     private ArchiveStore? _archive;
     private SqliteStore? _sqlite;
     private JsonRewriteStore? _json;

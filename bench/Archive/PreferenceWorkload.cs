@@ -14,6 +14,9 @@ public static class PreferenceWorkload
 
     public static readonly string[] KeyNames = Enumerable.Range(0, Keys).Select(i => "key_" + i).ToArray();
 
+    // Made up front so that no store pays for building the texts it is given.
+    private static readonly string[] Texts = Enumerable.Range(0, Sets).Select(i => "level_" + (i / Keys) + (i % 7 == 0 ? "_bonus" : string.Empty)).ToArray();
+
     /// <summary>The i-th set, in the store's own typed calls.</summary>
     public static void Apply(int i, Action<string, int> setInt, Action<string, long> setLong, Action<string, bool> setBool, Action<string, float> setFloat, Action<string, string> setText)
     {
@@ -34,7 +37,7 @@ public static class PreferenceWorkload
                 break;
             default:
                 // Text whose length changes now and then, so some sets append and compaction runs.
-                setText(key, "level_" + (i / Keys) + (i % 7 == 0 ? "_bonus" : string.Empty));
+                setText(key, Texts[i]);
                 break;
         }
     }
@@ -54,26 +57,35 @@ public sealed class ArchiveStore : IDisposable
         _host = HeadlessHost.Boot(new HostOptions { DataPath = PreferenceWorkload.FreshFolder("archive") });
         EngineLog.SetConsole(TextWriter.Null);
         Archive = (PreferenceArchive)Archives.GetArchive<IPreferenceArchive>("bench");
+        _setInt = Archive.SetInt;
+        _setLong = Archive.SetLong;
+        _setBool = Archive.SetBool;
+        _setFloat = Archive.SetFloat;
+        _setText = Archive.SetText;
     }
+
+    private readonly Action<string, int> _setInt;
+    private readonly Action<string, long> _setLong;
+    private readonly Action<string, bool> _setBool;
+    private readonly Action<string, float> _setFloat;
+    private readonly Action<string, string> _setText;
 
     public PreferenceArchive Archive { get; }
 
     public void RunSets()
     {
-        var a = Archive;
         for (var i = 0; i < PreferenceWorkload.Sets; i++)
         {
-            PreferenceWorkload.Apply(i, a.SetInt, a.SetLong, a.SetBool, a.SetFloat, a.SetText);
+            PreferenceWorkload.Apply(i, _setInt, _setLong, _setBool, _setFloat, _setText);
         }
     }
 
     /// <summary>The same sets spread over frames, a few per frame, as a running game makes them.</summary>
     public void RunSetsSpread(int setsPerFrame)
     {
-        var a = Archive;
         for (var i = 0; i < PreferenceWorkload.Sets; i++)
         {
-            PreferenceWorkload.Apply(i, a.SetInt, a.SetLong, a.SetBool, a.SetFloat, a.SetText);
+            PreferenceWorkload.Apply(i, _setInt, _setLong, _setBool, _setFloat, _setText);
             if (i % setsPerFrame == setsPerFrame - 1)
             {
                 _host.Step();
@@ -111,15 +123,14 @@ public sealed class SqliteStore : IDisposable
 
     public void RunSets()
     {
+        Action<string, int> setInt = (k, v) => Put(k, 2, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Action<string, long> setLong = (k, v) => Put(k, 4, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Action<string, bool> setBool = (k, v) => Put(k, 1, v ? "1" : "0");
+        Action<string, float> setFloat = (k, v) => Put(k, 3, v.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        Action<string, string> setText = (k, v) => Put(k, 6, v);
         for (var i = 0; i < PreferenceWorkload.Sets; i++)
         {
-            PreferenceWorkload.Apply(
-                i,
-                (k, v) => Put(k, 2, v.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                (k, v) => Put(k, 4, v.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                (k, v) => Put(k, 1, v ? "1" : "0"),
-                (k, v) => Put(k, 3, v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
-                (k, v) => Put(k, 6, v));
+            PreferenceWorkload.Apply(i, setInt, setLong, setBool, setFloat, setText);
         }
     }
 
@@ -157,9 +168,14 @@ public sealed class JsonRewriteStore : IDisposable
 
     public void RunSets()
     {
+        Action<string, int> setInt = (k, v) => Put(k, v);
+        Action<string, long> setLong = (k, v) => Put(k, v);
+        Action<string, bool> setBool = (k, v) => Put(k, v);
+        Action<string, float> setFloat = (k, v) => Put(k, v);
+        Action<string, string> setText = (k, v) => Put(k, v);
         for (var i = 0; i < PreferenceWorkload.Sets; i++)
         {
-            PreferenceWorkload.Apply(i, (k, v) => Put(k, v), (k, v) => Put(k, v), (k, v) => Put(k, v), (k, v) => Put(k, v), (k, v) => Put(k, v));
+            PreferenceWorkload.Apply(i, setInt, setLong, setBool, setFloat, setText);
         }
     }
 

@@ -177,11 +177,17 @@ public class PreferenceArchiveTests : ArchiveTestBase
         Assert.NotSame(archive, Open());
     }
 
-    [Fact]
-    public void ATemporaryCopyBesideTheFileWinsAndBecomesTheFile()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATemporaryCopyWinsAndBecomesTheFile(bool withMainFile)
     {
         Directory.CreateDirectory(PrefsDir);
-        File.WriteAllBytes(MainFile(), DataClient.ToBytes("v", 2));
+        if (withMainFile)
+        {
+            File.WriteAllBytes(MainFile(), DataClient.ToBytes("v", 2));
+        }
+
         File.WriteAllBytes(TempFile(), DataClient.ToBytes("v", 1));
 
         var archive = Open();

@@ -16,7 +16,9 @@ public static class DataClient
     public static int Decode(byte[] bytes, int offset) =>
         BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset, 4));
 
-    public static IDataCoder<T> GetDataCoder<T>()
+    public static IDataCoder<T> GetDataCoder<T>() => CoderCache<T>.Coder ?? LookUpCoder<T>();
+
+    private static IDataCoder<T> LookUpCoder<T>()
     {
         if (!DataCoders.TryGet(typeof(T), out var coder))
         {
@@ -30,7 +32,7 @@ public static class DataClient
     {
         var coder = GetDataCoder<T>();
         var keyLength = Encoding.UTF8.GetByteCount(key);
-        if (coder is IRecordValueWriter<T> writer && writer.FixedSize >= 0)
+        if (CoderCache<T>.Writer is { FixedSize: >= 0 } writer)
         {
             var record = Allocate(keyLength, writer.FixedSize, coder.GetTypeId(), key);
             writer.Write(value, record.AsSpan(HeaderSize + keyLength));
@@ -48,13 +50,13 @@ public static class DataClient
 
     public static byte[] GetEncodeData(byte typeId, object? value) => typeId switch
     {
-        1 => new BoolDataCoder().Encode((bool)value!),
-        2 => new IntDataCoder().Encode((int)value!),
-        3 => new FloatDataCoder().Encode((float)value!),
-        4 => new LongDataCoder().Encode((long)value!),
-        5 => new DoubleDataCoder().Encode((double)value!),
-        6 => new TextDataCoder().Encode((string)value!),
-        7 => new BytesDataCoder().Encode((byte[])value!),
+        1 => Coder<bool>(typeId).Encode((bool)value!),
+        2 => Coder<int>(typeId).Encode((int)value!),
+        3 => Coder<float>(typeId).Encode((float)value!),
+        4 => Coder<long>(typeId).Encode((long)value!),
+        5 => Coder<double>(typeId).Encode((double)value!),
+        6 => Coder<string>(typeId).Encode((string)value!),
+        7 => Coder<byte[]>(typeId).Encode((byte[])value!),
         _ => throw new NotSupportedException($"Not supported for typeId {typeId}"),
     };
 
@@ -126,6 +128,16 @@ public static class DataClient
 
         return (int)length;
     }
+
+    /// <summary>The coder of T looked up once per type, so a set costs no table lookup.</summary>
+    private static class CoderCache<T>
+    {
+        public static readonly IDataCoder<T>? Coder = DataCoders.TryGet(typeof(T), out var coder) ? coder as IDataCoder<T> : null;
+
+        public static readonly IRecordValueWriter<T>? Writer = Coder as IRecordValueWriter<T>;
+    }
+
+    private static IDataCoder<T> Coder<T>(byte typeId) => (IDataCoder<T>)DataCoders.ForTypeId(typeId);
 
     private static (string, object?) Box<T>((string Key, T Value) record) => (record.Key, record.Value);
 

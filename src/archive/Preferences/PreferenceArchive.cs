@@ -259,9 +259,10 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
             throw new ArgumentException($"Preference archive {ArchiveName} would grow past {MaxFileLength} bytes; {key} is not stored.");
         }
 
+        object boxed = value!;
         var entry = exists ? old : default;
         entry.TypeId = typeId;
-        entry.Data = value;
+        entry.Data = boxed;
         DataAction? marker = null;
         if (!exists || record.Length != old.FormatLength + 4)
         {
@@ -277,13 +278,13 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
                     Offset = old.Offset,
                     Data = DataClient.ToDeleteBytes(old.FormatLength),
                     Key = key,
-                    Value = value,
+                    Value = boxed,
                     TypeId = typeId,
                 };
             }
         }
 
-        var write = new DataAction { Offset = entry.Offset, Data = record, Key = key, Value = value, TypeId = typeId };
+        var write = new DataAction { Offset = entry.Offset, Data = record, Key = key, Value = boxed, TypeId = typeId };
 
         // The marker and its replacing record go in together, so no batch can apply one without the other.
         lock (_pendingActions.Gate)

@@ -71,13 +71,7 @@ internal sealed class WriteQueue
         return all;
     }
 
-    public void Clear()
-    {
-        _items.Clear();
-        _bySpan.Clear();
-        _head = 0;
-        _live = 0;
-    }
+    public void Clear() => Reset();
 
     private void Reset()
     {
