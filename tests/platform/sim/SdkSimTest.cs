@@ -42,6 +42,7 @@ public abstract class SdkSimTest : IDisposable
     private void Boot()
     {
         Headless = HeadlessHost.Boot(new HostOptions { DataPath = _data });
+        Headless.ReleaseCallerContext();
         Sim = SimEnvironment.Install(Headless.Host);
     }
 

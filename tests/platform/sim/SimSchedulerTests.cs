@@ -15,6 +15,7 @@ public sealed class SimSchedulerTests : IDisposable
         Host.Reset();
         EngineLog.SetConsole(TextWriter.Null);
         _host = HeadlessHost.Boot();
+        _host.ReleaseCallerContext();
         _sim = SimEnvironment.Install(_host.Host);
     }
 
@@ -23,7 +24,7 @@ public sealed class SimSchedulerTests : IDisposable
     {
         string? thread = null;
         var drainedInFrame = -1;
-        var main = SynchronizationContext.Current!;
+        var main = _host.Host.Queue;
         _sim.Scheduler.Schedule(TimeSpan.FromMilliseconds(100), SimThread.Worker, () =>
         {
             thread = Thread.CurrentThread.Name;

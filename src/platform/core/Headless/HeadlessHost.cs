@@ -39,9 +39,35 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame that lasts <paramref name="dt"/> seconds.</summary>
     public void Step(double dt = DefaultFrame)
     {
-        Backend.QueueAdvance(dt);
-        Host.RunFrame(dt);
+        // Whoever drives a headless host is its main thread, and frames always run over its queue,
+        // even when the caller's own context was put back (see ReleaseCallerContext).
+        MainThread.Capture();
+        var caller = SynchronizationContext.Current;
+        var swap = !ReferenceEquals(caller, Host.Queue);
+        if (swap)
+        {
+            SynchronizationContext.SetSynchronizationContext(Host.Queue);
+        }
+
+        try
+        {
+            Backend.QueueAdvance(dt);
+            Host.RunFrame(dt);
+        }
+        finally
+        {
+            if (swap)
+            {
+                SynchronizationContext.SetSynchronizationContext(caller);
+            }
+        }
     }
+
+    /// <summary>
+    /// Puts back the synchronisation context the booting thread had. A test framework that boots a host in a
+    /// test class constructor needs this: its own continuations would otherwise be posted to a queue nobody drains.
+    /// </summary>
+    public void ReleaseCallerContext() => Host.RestoreCallerContext();
 
     public void StepFrames(int frames, double dt = DefaultFrame)
     {

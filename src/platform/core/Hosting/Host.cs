@@ -156,6 +156,14 @@ public sealed class Host : IDisposable
 
     public T? FindModule<T>() where T : class => _modules.TryGetValue(typeof(T), out var m) ? (T)m : null;
 
+    internal void RestoreCallerContext()
+    {
+        if (ReferenceEquals(SynchronizationContext.Current, Queue))
+        {
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+    }
+
     /// <summary>Disposes the object with the host, after the back end has let go.</summary>
     public void Own(IDisposable disposable) => _owned.Add(disposable);
 
@@ -308,7 +316,10 @@ public sealed class Host : IDisposable
             }
 
             _backend.Detach();
-            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            if (ReferenceEquals(SynchronizationContext.Current, Queue))
+            {
+                SynchronizationContext.SetSynchronizationContext(_previousContext);
+            }
             _current = null;
             MainThread.Release();
             for (var i = _owned.Count - 1; i >= 0; i--)

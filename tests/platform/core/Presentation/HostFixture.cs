@@ -12,6 +12,7 @@ public abstract class HostTest : IDisposable
         Host.Reset();
         Tweens.ResetDefaults();
         Headless = HeadlessHost.Boot();
+        Headless.ReleaseCallerContext();
     }
 
     protected HeadlessHost Headless { get; }

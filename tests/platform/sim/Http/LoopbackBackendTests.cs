@@ -20,6 +20,7 @@ public sealed class LoopbackBackendTests : IDisposable
         Host.Reset();
         EngineLog.SetConsole(TextWriter.Null);
         _host = HeadlessHost.Boot();
+        _host.ReleaseCallerContext();
         _sim = SimEnvironment.Install(_host.Host);
         _backend = LoopbackBackend.Start(_sim);
         _backend.MapHost(Origin);
