@@ -132,7 +132,12 @@ public static class LoggerObjects
 
     private static string Format(string? message, ReadOnlySpan<object?> args)
     {
-        message ??= string.Empty;
+        if (message is null)
+        {
+            // Nothing to format into: the arguments are the line.
+            return Join(args);
+        }
+
         try
         {
             return string.Format(CultureInfo.InvariantCulture, message, args);
@@ -140,14 +145,19 @@ public static class LoggerObjects
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Keep the line and its arguments readable instead of losing them.
-            var parts = new string[args.Length];
-            for (var i = 0; i < args.Length; i++)
-            {
-                parts[i] = SafeText(args[i]);
-            }
-
-            return message + " (format error: " + e.Message + "; arguments: " + string.Join(", ", parts) + ")";
+            return message + " (format error: " + e.Message + "; arguments: " + Join(args) + ")";
         }
+    }
+
+    private static string Join(ReadOnlySpan<object?> args)
+    {
+        var parts = new string[args.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            parts[i] = SafeText(args[i]);
+        }
+
+        return string.Join(", ", parts);
     }
 
     private static string SafeText(object? value)
