@@ -55,13 +55,17 @@ public sealed class LoggerPrinter : IPrinter
         var thread = _requiredThreadInfo ? Thread.CurrentThread : null;
         if (_asyncMode)
         {
-            AsyncDispatcher.Default.Post(() => Dispatch(priority, tag, message, stackTrace, thread));
+            Post(priority, tag, message, stackTrace, thread);
         }
         else
         {
             Dispatch(priority, tag, message, stackTrace, thread);
         }
     }
+
+    // Apart from Printf, so the synchronous path allocates no closure.
+    private void Post(int priority, string? tag, string message, StackTrace? stackTrace, Thread? thread) =>
+        AsyncDispatcher.Default.Post(() => Dispatch(priority, tag, message, stackTrace, thread));
 
     private void Dispatch(int priority, string? tag, string message, StackTrace? stackTrace, Thread? thread)
     {
