@@ -29,7 +29,7 @@ public static class Program
 
         try
         {
-            Manifest.RegisterStartHooks();
+            Manifest.RegisterStartHooks(PackageManifest.Packages);
             GameContent.Register();
             return options.Headless ? HeadlessRunner.Run(options, DesktopWiring.Install) : WindowRunner.Run(options, DesktopWiring.Install);
         }

@@ -24,6 +24,7 @@ public static class KernelState
         GamehostRuntime.Reset();
         ModuleLoader.Reset();
         AutoRegistryCompat.Reset();
+        Manifest.ResetPackages();
         LoggerObjects.Reset();
         AsyncDispatcher.Reset();
         VirtualLogCat.Reset();

@@ -7,23 +7,32 @@ namespace Keystel.DaraDozuroru;
 /// <summary>The first start hook ("AfterAssembliesLoaded"): main thread, settings, then every package in manifest order.</summary>
 public static class Manifest
 {
-    /// <summary>
-    /// The application's packages in registration order. Each later package adds its row here when it lands:
-    /// logger, vibration, remote config, analytics, attribution, crash, privacy, experiment, notifications,
-    /// user-value events, core events.
-    /// </summary>
-    internal static readonly Func<IPackageAPI>[] Packages =
+    /// <summary>The kernel's own packages, which come first in every manifest: logger, then vibration.</summary>
+    public static readonly IReadOnlyList<Func<IPackageAPI>> KernelPackages =
     [
         () => new Keystel.IO.LoggerModule(),
         () => new Keystel.Kit.Vibrate.VibrationModule(),
     ];
 
+    /// <summary>
+    /// The packages the first hook registers, in order. The packages above the kernel cannot be named here,
+    /// so the composition root hands over the application's whole list.
+    /// </summary>
+    public static IReadOnlyList<Func<IPackageAPI>> Packages { get; private set; } = KernelPackages;
+
+    /// <summary>Registers both start hooks with the engine, with the kernel's packages only.</summary>
+    public static void RegisterStartHooks() => RegisterStartHooks(KernelPackages);
+
     /// <summary>Registers both start hooks with the engine; the composition root calls this once before booting.</summary>
-    public static void RegisterStartHooks()
+    public static void RegisterStartHooks(IReadOnlyList<Func<IPackageAPI>> packages)
     {
+        ArgumentNullException.ThrowIfNull(packages);
+        Packages = packages;
         StartHooks.Register(StartStage.AfterAssembliesLoaded, Boost);
         StartHooks.Register(StartStage.BeforeSplashScreen, Launcher.StartApplication);
     }
+
+    internal static void ResetPackages() => Packages = KernelPackages;
 
     public static void Boost() => Boost(Packages);
 

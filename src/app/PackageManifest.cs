@@ -1,0 +1,15 @@
+using Keystel.DaraDozuroru;
+
+namespace Tubrio;
+
+/// <summary>
+/// Every package of the app in its fixed registration order: logger, vibration, remote config, analytics,
+/// attribution, crash, privacy, experiment, notifications, user-value events, core events.
+/// </summary>
+internal static class PackageManifest
+{
+    public static readonly IReadOnlyList<Func<IPackageAPI>> Packages =
+    [
+        .. Manifest.KernelPackages,
+    ];
+}
