@@ -1,0 +1,16 @@
+using Xunit;
+
+namespace Platform.Window.Tests;
+
+/// <summary>A test that needs a display: reported as skipped where there is none (run it under xvfb-run).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no display (DISPLAY is unset); run under xvfb-run to draw the window";
+        }
+    }
+}
