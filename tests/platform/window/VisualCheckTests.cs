@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Platform.Window.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class VisualCheckTests
 {
     private static string Reference(string name) => Path.Combine(AppContext.BaseDirectory, "reference", name);
