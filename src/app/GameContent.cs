@@ -16,22 +16,41 @@ public static class GameContent
         var camera = scene.Create("Main Camera");
         camera.AddComponent<OrthoCamera>().BackgroundColor = new Color(0.07f, 0.09f, 0.18f);
 
-        var glass = scene.Create("Glass");
-        var tube = glass.AddComponent<SpriteView>();
-        tube.Sprite = Solid("tube", 220, 620);
-        tube.Color = new Color(0.75f, 0.85f, 1f, 0.18f);
-        tube.SortingLayerName = "Entity";
-        string[] colours = ["#E8625B", "#f7dc45", "#4ef442", "#7582FF"];
-        for (var i = 0; i < colours.Length; i++)
+        // The title shows a tube of the shipped art; a missing atlas leaves it out (the load logs why).
+        var balls = AssetSystem.LoadAssetAsync<Atlas>("BallAtlas_2").WaitForCompletion();
+        var tubes = AssetSystem.LoadAssetAsync<Atlas>("BottleAtlas_1").WaitForCompletion();
+        if (AssetSystem.LoadAssetAsync<Texture>("Ui_Game_Bg_1").WaitForCompletion() is { } bgTexture)
         {
-            var ball = Nodes.Create($"Ball{i}", glass.Transform);
-            ball.Transform.LocalPosition = new Vector3(0, -2.2f + i * 1.5f, 0);
-            var view = ball.AddComponent<SpriteView>();
-            view.Sprite = Disc;
-            Color.TryParseHtml(colours[i], out var c);
-            view.Color = c;
-            view.SortingLayerName = "Entity";
-            view.SortingOrder = 1;
+            var bg = scene.Create("Background").AddComponent<SpriteView>();
+            bg.Sprite = Sprite.Create(bgTexture);
+            bg.Transform.LocalScale = new Vector3(1080f / bgTexture.Width, 1920f / bgTexture.Height, 1);
+            bg.SortingLayerName = "Background";
+        }
+
+        if (balls is not null && tubes is not null)
+        {
+            var glass = scene.Create("Glass");
+            glass.Transform.Position = new Vector3(0, -3.2f, 0);
+            glass.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1);
+            string[] pieces = ["Ui_Game_Tube01_03", "Ui_Game_Tube01_02", "Ui_Game_Tube01_02", "Ui_Game_Tube01_01"];
+            float[] offsets = [-0.05f, 0.005f, 0.005f, 0.27f];
+            int[] colours = [1, 3, 4, 2];
+            for (var i = 0; i < pieces.Length; i++)
+            {
+                var piece = Nodes.Create($"Renderer{i}", glass.Transform);
+                piece.Transform.LocalPosition = new Vector3(0, (i * 1.19f) + offsets[i], 0);
+                var view = piece.AddComponent<SpriteView>();
+                view.Sprite = tubes.GetSprite(pieces[i]);
+                view.Color = Color.FromBytes(177, 178, 180);
+                view.SortingLayerName = "Entity";
+
+                var ball = Nodes.Create($"Ball{i}", glass.Transform);
+                ball.Transform.LocalPosition = new Vector3(0, i * 1.19f, 0);
+                var ballView = ball.AddComponent<SpriteView>();
+                ballView.Sprite = balls.GetSprite($"GameBall2_{colours[i]:00}");
+                ballView.SortingLayerName = "Entity";
+                ballView.SortingOrder = 1;
+            }
         }
 
         var canvas = scene.Create("Canvas");
@@ -54,33 +73,6 @@ public static class GameContent
         counterLabel.Alignment = TextAnchor.MiddleCenter;
         counterLabel.Color = new Color(0.8f, 0.85f, 0.95f);
         counter.AddComponent<FrameCounter>().Label = counterLabel;
-    }
-
-    private static Sprite Solid(string name, int w, int h)
-    {
-        var pixels = new byte[w * h * 4];
-        Array.Fill(pixels, (byte)255);
-        return Sprite.Create(new Texture(name, w, h, null, pixels));
-    }
-
-    private static readonly Sprite Disc = MakeDisc(140);
-
-    private static Sprite MakeDisc(int d)
-    {
-        var pixels = new byte[d * d * 4];
-        var r = d / 2f;
-        for (var y = 0; y < d; y++)
-        {
-            for (var x = 0; x < d; x++)
-            {
-                var dist = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                var o = (y * d + x) * 4;
-                pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
-                pixels[o + 3] = (byte)(Math.Clamp(r - dist, 0, 1) * 255);
-            }
-        }
-
-        return Sprite.Create(new Texture("disc", d, d, null, pixels));
     }
 }
 

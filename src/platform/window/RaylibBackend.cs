@@ -14,6 +14,7 @@ public sealed class RaylibBackend : IHostBackend
     private bool _wasMinimized;
     private string? _pendingScreenshot;
     private readonly SceneRenderer _renderer = new();
+    private RaylibAudio? _audio;
 
     public RaylibBackend(HostOptions options) => _options = options;
 
@@ -48,6 +49,7 @@ public sealed class RaylibBackend : IHostBackend
         IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer.Load(host);
+        _audio = RaylibAudio.Start(host);
         ApplyFrameRate();
     }
 
@@ -188,6 +190,8 @@ public sealed class RaylibBackend : IHostBackend
     {
         if (IsOpen)
         {
+            _audio?.Dispose();
+            _audio = null;
             _renderer.Dispose();
             Raylib.CloseWindow();
             IsOpen = false;

@@ -52,6 +52,13 @@ public static class WindowRunner
             }
         }
 
+        // A run that ends between two reports (a smoke run of a few hundred frames) still reports its rate.
+        var tail = host.Clock.RealtimeSinceStartup - measureStart;
+        if (tail >= 1 && measureFrames > 0)
+        {
+            EngineLog.Log($"Frame rate: {measureFrames / tail:F1} fps over {tail:F1} s");
+        }
+
         return 0;
     }
 }

@@ -5,25 +5,27 @@ using Xunit;
 
 namespace Platform.Window.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class VisualCheckTests
 {
-    private static string Reference => Path.Combine(AppContext.BaseDirectory, "reference", "visual-check.png");
+    private static string Reference(string name) => Path.Combine(AppContext.BaseDirectory, "reference", name);
 
     /// <summary>Renders the check scene in a window (Xvfb in CI) and compares it with the stored picture.</summary>
-    [Fact]
-    public void Check_scene_matches_the_reference_picture()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return;   // no display: nothing to draw on (run under xvfb-run to check)
-        }
+    [DisplayFact]
+    public void Check_scene_matches_the_reference_picture() => RenderAndCompare("Check", VisualCheckScene.Build, "visual-check.png");
 
+    /// <summary>A sample board from the shipped art: tubes, glossy and hidden balls, cover, glue and plaster.</summary>
+    [DisplayFact]
+    public void Board_scene_matches_the_reference_picture() => RenderAndCompare("Board", BoardCheckScene.Build, "board-check.png");
+
+    private static void RenderAndCompare(string scene, Action<SceneBuilder> build, string reference)
+    {
         Host.Reset();
-        var shot = Path.Combine(Path.GetTempPath(), $"visual-check-{Guid.NewGuid():N}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"{Path.GetFileNameWithoutExtension(reference)}-{Guid.NewGuid():N}.png");
         var options = HostOptions.Parse(["--window", Environment.GetEnvironmentVariable("VISUAL_WINDOW") ?? "270x480", "--screenshot", shot, "--screenshot-frame", "3"]);
         options.DataPath = Path.Combine(Path.GetTempPath(), "tubrio-visual", Guid.NewGuid().ToString("N"));
-        options.FirstScene = "Check";
-        SceneCatalog.Register("Check", 0, VisualCheckScene.Build);
+        options.FirstScene = scene;
+        SceneCatalog.Register(scene, 0, build);
         try
         {
             Assert.Equal(0, WindowRunner.Run(options));
@@ -33,15 +35,17 @@ public sealed class VisualCheckTests
             Host.Reset();
         }
 
+        // UPDATE_VISUAL_REFERENCE names a folder to write fresh pictures into.
         var update = Environment.GetEnvironmentVariable("UPDATE_VISUAL_REFERENCE");
         if (!string.IsNullOrEmpty(update))
         {
-            File.Copy(shot, update, true);
+            Directory.CreateDirectory(update);
+            File.Copy(shot, Path.Combine(update, reference), true);
             return;
         }
 
-        Assert.True(File.Exists(Reference), "reference picture missing");
-        var diff = MeanDifference(shot, Reference);
+        Assert.True(File.Exists(Reference(reference)), $"reference picture {reference} missing");
+        var diff = MeanDifference(shot, Reference(reference));
         Assert.True(diff < 4.0, $"mean channel difference {diff:F2} (screenshot {shot})");
     }
 

@@ -22,6 +22,9 @@ public sealed class SoundClip
 
     public int InstanceId { get; }
 
+    /// <summary>Stands in for a missing file: the window plays a short generated tone.</summary>
+    public bool IsPlaceholder { get; init; }
+
     public override string ToString() => Name;
 }
 

@@ -98,6 +98,9 @@ public sealed class DisplayList
 
     private static readonly OrderComparer Order = new();
 
+    // Sorting through an IComparer wraps it in a new delegate each call; a cached Comparison keeps the frame allocation-free.
+    private static readonly Comparison<DrawItem> OrderComparison = Order.Compare;
+
     private readonly List<DrawItem> _items = new(256);
 
     public Color ClearColor { get; set; } = new(0.1f, 0.12f, 0.2f);
@@ -110,5 +113,5 @@ public sealed class DisplayList
 
     internal void Clear() => _items.Clear();
 
-    internal void Sort() => _items.Sort(Order);
+    internal void Sort() => _items.Sort(OrderComparison);
 }

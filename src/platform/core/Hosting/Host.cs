@@ -352,6 +352,7 @@ public sealed class Host : IDisposable
         MainThread.Release();
         StartHooks.Reset();
         SceneCatalog.Reset();
+        Templates.Reset();
         TypeRegistry.Reset();
         EngineLog.Reset();
         NativeLibs.Reset();
