@@ -56,11 +56,10 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>Saves the next drawn frame as a PNG.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
-    public void ApplyFrameRate()
-    {
-        var fps = _host?.AppInfo.TargetFrameRate ?? 60;
-        Raylib.SetTargetFPS(fps > 0 ? fps : 60);
-    }
+    /// <summary>The loop paces itself (see FramePacer); Raylib's own wait drifts below the target.</summary>
+    public void ApplyFrameRate() => Raylib.SetTargetFPS(0);
+
+    public int TargetFps => _host?.AppInfo.TargetFrameRate is > 0 and var fps ? fps : 60;
 
     public bool ShouldClose => IsOpen && Raylib.WindowShouldClose();
 

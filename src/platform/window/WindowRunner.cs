@@ -12,6 +12,8 @@ public static class WindowRunner
         var frames = 0;
         var measureStart = host.Clock.RealtimeSinceStartup;
         var measureFrames = 0;
+        var pacer = new FramePacer();
+        var dt = 1.0 / 60;
         while (!host.HasQuit)
         {
             if (backend.ShouldClose)
@@ -36,8 +38,16 @@ public static class WindowRunner
                 backend.RequestScreenshot(shot);
             }
 
-            host.RunFrame(frames == 1 ? 1.0 / 60 : backend.FrameSeconds);
+            host.RunFrame(dt);
+            dt = pacer.Wait(backend.TargetFps);
             measureFrames++;
+            if (frames == 1)
+            {
+                // The first frame loads fonts and textures; the rate is what the game holds afterwards.
+                measureStart = host.Clock.RealtimeSinceStartup;
+                measureFrames = 0;
+            }
+
             var now = host.Clock.RealtimeSinceStartup;
             if (now - measureStart >= 10)
             {
