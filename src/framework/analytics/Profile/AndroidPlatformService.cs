@@ -3,7 +3,7 @@ using Engine;
 namespace Velkit.Analysis;
 
 /// <summary>Device facts from the app's Android plug-in classes.</summary>
-public class AndroidPlatformService
+public partial class AndroidPlatformService
 {
     internal const string AppVersionClass = "com.velkit.analysis.appusage.AppVersion";
     internal const string DeviceIdClass = "com.velkit.analysis.appusage.DeviceId";
@@ -14,7 +14,7 @@ public class AndroidPlatformService
 
     public long LastUpdateTime { get; protected set; }
 
-    public int GetVersionCode() => Java.CallStatic<int>(AppVersionClass, "getAppVersionCode");
+    public int GetVersionCode() => Ask<int>(AppVersionClass, "getAppVersionCode");
 }
 
 /// <summary>The one instance through which every user reaches the device facts.</summary>
@@ -26,9 +26,7 @@ public sealed partial class PlatformApplication : AndroidPlatformService
     {
     }
 
-    public static PlatformApplication Application => _application ??= Create();
+    public static PlatformApplication Application => _application ??= CreateRegistered();
 
     internal static void ResetStatics() => _application = null;
-
-    private static PlatformApplication Create() => new();
 }

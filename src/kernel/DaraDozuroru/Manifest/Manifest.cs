@@ -14,6 +14,9 @@ public static class Manifest
     /// </summary>
     internal static readonly Func<IPackageAPI>[] Packages =
     [
+        ByName("Velkit.Analysis.AnalysisModule, Velkit.Framework"),
+        ByName("Velkit.Analysis.CrashModule, Velkit.Framework"),
+        ByName("Velkit.Analysis.PrivacyModule, Velkit.Framework"),
     ];
 
     /// <summary>Registers both start hooks with the engine; the composition root calls this once before booting.</summary>
@@ -33,6 +36,15 @@ public static class Manifest
         RegisterPackages(packages);
         AutoRegistryCompat.CallWithLoadType(StartStage.AfterAssembliesLoaded);
     }
+
+    /// <summary>A package of a library above the kernel, constructed by its type name.</summary>
+    internal static Func<IPackageAPI> ByName(string assemblyQualifiedName) => () =>
+    {
+        var type = TypeRegistry.Find(assemblyQualifiedName)
+            ?? throw new InvalidOperationException("The package type " + assemblyQualifiedName + " is not in the build.");
+        return Activator.CreateInstance(type) as IPackageAPI
+            ?? throw new InvalidOperationException(assemblyQualifiedName + " is not a package.");
+    };
 
     internal static void RegisterSettings()
     {
