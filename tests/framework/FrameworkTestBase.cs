@@ -64,6 +64,8 @@ public abstract class FrameworkTestBase : IDisposable
         if (H is not null)
         {
             ResetAll();
+            EngineLog.SetConsole(TextWriter.Null);
+            EngineLog.MessageReceivedThreaded += OnLog;
         }
 
         var options = new HostOptions { DataPath = DataPath, FakeStart = start ?? Start, Version = version, VersionCode = versionCode, Identifier = identifier };
@@ -79,14 +81,18 @@ public abstract class FrameworkTestBase : IDisposable
 
     protected static T Resolve<T>() where T : class => GameContext.Resolve<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not registered");
 
-    protected void StepUntil(Func<bool> condition, int maxFrames = 600)
+    /// <summary>Steps frames until the condition holds; archive loads are real pool work, so the budget is wall time.</summary>
+    protected void StepUntil(Func<bool> condition, double budgetSeconds = 20)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
+            Assert.True(
+                clock.Elapsed.TotalSeconds < budgetSeconds,
+                "the condition did not hold within the budget; last log lines:\n" + string.Join("\n", Messages.TakeLast(25)));
             H.Step();
+            Thread.Yield();
         }
-
-        Assert.True(condition(), "the condition did not hold within " + maxFrames + " frames; last log lines:\n" + string.Join("\n", Messages.TakeLast(25)));
     }
 
     protected SocialSim Social => SocialSim.Install(Env);
