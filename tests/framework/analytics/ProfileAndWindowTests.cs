@@ -18,7 +18,7 @@ public sealed class ProfileAndWindowTests : FrameworkTestBase
         StepUntil(() => Resolve<IAnalysis>().CurrentStatus == Status.Initialized);
         Assert.Equal(1, Resolve<IAnalysis>().GetUserProfile()!.activeDays);
 
-        Boot(start: Start.AddDays(9), version: "1.1.0", versionCode: 2);
+        Boot(start: Start.AddDays(9).AddHours(1), version: "1.1.0", versionCode: 2);
         StepUntil(() => Resolve<IAnalysis>().CurrentStatus == Status.Initialized);
         var updated = Resolve<IAnalysis>().GetUserProfile()!;
         Assert.Equal(2, updated.activeDays);
