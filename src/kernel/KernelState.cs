@@ -1,4 +1,6 @@
 using Keystel.Initializer;
+using Keystel.IO;
+using Keystel.IO.Dumps;
 using Keystel.Loader;
 using Runtime;
 using Velkit.Core;
@@ -22,5 +24,10 @@ public static class KernelState
         GamehostRuntime.Reset();
         ModuleLoader.Reset();
         AutoRegistryCompat.Reset();
+        LoggerObjects.Reset();
+        AsyncDispatcher.Reset();
+        VirtualLogCat.Reset();
+        LogHandler.Reset();
+        DebugOverlayLink.Reset();
     }
 }

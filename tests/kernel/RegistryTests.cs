@@ -219,6 +219,8 @@ public sealed class StartHookTests : KernelTestBase
 
         Assert.Same(H.Host.Queue, Keystel.Initializer.GamehostSyncContext.Context);
         Assert.True(GameContext.IsInitialized);
-        Assert.Equal(["[Dara-Dozuroru] AutoInitialized"], Messages.Where(m => m.StartsWith("[Dara-Dozuroru]", StringComparison.Ordinal)));
+        Assert.Equal(
+            ["[Dara-Dozuroru] 注册模块包[LoggerModule].", "[Dara-Dozuroru] 注册模块包[VibrationModule].", "[Dara-Dozuroru] AutoInitialized"],
+            Messages.Where(m => m.StartsWith("[Dara-Dozuroru]", StringComparison.Ordinal)));
     }
 }

@@ -14,6 +14,8 @@ public static class Manifest
     /// </summary>
     internal static readonly Func<IPackageAPI>[] Packages =
     [
+        () => new Keystel.IO.LoggerModule(),
+        () => new Keystel.Kit.Vibrate.VibrationModule(),
     ];
 
     /// <summary>Registers both start hooks with the engine; the composition root calls this once before booting.</summary>
