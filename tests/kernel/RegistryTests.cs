@@ -220,7 +220,14 @@ public sealed class StartHookTests : KernelTestBase
         Assert.Same(H.Host.Queue, Keystel.Initializer.GamehostSyncContext.Context);
         Assert.True(GameContext.IsInitialized);
         Assert.Equal(
-            ["[Dara-Dozuroru] 注册模块包[LoggerModule].", "[Dara-Dozuroru] 注册模块包[VibrationModule].", "[Dara-Dozuroru] AutoInitialized"],
+            [
+                "[Dara-Dozuroru] 注册模块包[LoggerModule].",
+                "[Dara-Dozuroru] 注册模块包[VibrationModule].",
+
+                // The kernel's tests are built without the framework, whose packages are found by name.
+                "[Dara-Dozuroru] Package [Velkit.RemoteConfig.Module.RemoteConfigModule,Velkit.Framework] is not in this build; skipped.",
+                "[Dara-Dozuroru] AutoInitialized",
+            ],
             Messages.Where(m => m.StartsWith("[Dara-Dozuroru]", StringComparison.Ordinal)));
     }
 }

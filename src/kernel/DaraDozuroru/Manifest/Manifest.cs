@@ -12,10 +12,11 @@ public static class Manifest
     /// logger, vibration, remote config, analytics, attribution, crash, privacy, experiment, notifications,
     /// user-value events, core events.
     /// </summary>
-    internal static readonly Func<IPackageAPI>[] Packages =
+    internal static readonly Func<IPackageAPI?>[] Packages =
     [
         () => new Keystel.IO.LoggerModule(),
         () => new Keystel.Kit.Vibrate.VibrationModule(),
+        ManifestRows.ByName("Velkit.RemoteConfig.Module.RemoteConfigModule,Velkit.Framework"),
     ];
 
     /// <summary>Registers both start hooks with the engine; the composition root calls this once before booting.</summary>
@@ -27,7 +28,7 @@ public static class Manifest
 
     public static void Boost() => Boost(Packages);
 
-    internal static void Boost(IReadOnlyList<Func<IPackageAPI>> packages)
+    internal static void Boost(IReadOnlyList<Func<IPackageAPI?>> packages)
     {
         GamehostSyncContext.Install();
         GameContext.Boost();
@@ -43,12 +44,15 @@ public static class Manifest
         inject?.Invoke(null, null);
     }
 
-    internal static void RegisterPackages(IReadOnlyList<Func<IPackageAPI>> packages)
+    internal static void RegisterPackages(IReadOnlyList<Func<IPackageAPI?>> packages)
     {
         // Each constructor completes before the next: a package may read settings or resolve an earlier one.
         foreach (var create in packages)
         {
-            GameContext.RegisterPackage(create());
+            if (create() is { } package)
+            {
+                GameContext.RegisterPackage(package);
+            }
         }
     }
 }
