@@ -9,6 +9,7 @@ public sealed class ManifestRowTests : RemoteConfigTestBase
     public void The_framework_packages_stand_in_their_fixed_rows()
     {
         Assert.Equal("RemoteConfigModule", Assert.IsType<RemoteConfigModule>(Manifest.Packages[2]()).Id);
+        Assert.Equal("ExperimentModule", Assert.IsType<Keystel.Experiment.ExperimentModule>(Manifest.Packages[^1]()).Id);
     }
 
     [Fact]

@@ -121,7 +121,15 @@ public abstract class RemoteConfigTestBase : IDisposable
     }
 
     /// <summary>Drops the host and every static facade, keeping the data folder, so that the next boot is a new run.</summary>
-    protected void Restart() => ResetAll();
+    protected void Restart()
+    {
+        ResetAll();
+
+        // Dropping the host also drops the log listeners.
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        EngineLog.MessageReceivedThreaded += OnLog;
+        ClearLines();
+    }
 
     /// <summary>Further settings a derived base registers at the first hook, before the packages are built.</summary>
     protected virtual void RegisterSettings()
@@ -133,6 +141,21 @@ public abstract class RemoteConfigTestBase : IDisposable
     {
         Assert.True(H.RunUntil(() => task.IsCompleted, maxFrames), "the task did not finish");
         return task;
+    }
+
+    /// <summary>
+    /// Steps frames that take no time until the condition holds: archive files are written on pool threads,
+    /// and waiting for them must not move the fake clock past the timers under test.
+    /// </summary>
+    protected void Settle(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), what + " did not happen: " + string.Join("\n", Messages));
+            H.Step(0);
+            Thread.Yield();
+        }
     }
 
     protected TResult Result<TResult>(Task<TResult> task, int maxFrames = 20_000)

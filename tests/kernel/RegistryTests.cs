@@ -226,6 +226,7 @@ public sealed class StartHookTests : KernelTestBase
 
                 // The kernel's tests are built without the framework, whose packages are found by name.
                 "[Dara-Dozuroru] Package [Velkit.RemoteConfig.Module.RemoteConfigModule,Velkit.Framework] is not in this build; skipped.",
+                "[Dara-Dozuroru] Package [Keystel.Experiment.ExperimentModule,Velkit.Framework] is not in this build; skipped.",
                 "[Dara-Dozuroru] AutoInitialized",
             ],
             Messages.Where(m => m.StartsWith("[Dara-Dozuroru]", StringComparison.Ordinal)));

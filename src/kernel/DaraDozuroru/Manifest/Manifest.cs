@@ -17,6 +17,7 @@ public static class Manifest
         () => new Keystel.IO.LoggerModule(),
         () => new Keystel.Kit.Vibrate.VibrationModule(),
         ManifestRows.ByName("Velkit.RemoteConfig.Module.RemoteConfigModule,Velkit.Framework"),
+        ManifestRows.ByName("Keystel.Experiment.ExperimentModule,Velkit.Framework"),
     ];
 
     /// <summary>Registers both start hooks with the engine; the composition root calls this once before booting.</summary>
