@@ -11,8 +11,10 @@ internal static class PackageManifest
     public static readonly IReadOnlyList<Func<IPackageAPI>> Packages =
     [
         .. Manifest.KernelPackages,
+        () => new Velkit.RemoteConfig.Module.RemoteConfigModule(),
         () => new Velkit.Analysis.AnalysisModule(),
         () => new Velkit.Analysis.CrashModule(),
         () => new Velkit.Analysis.PrivacyModule(),
+        () => new Keystel.Experiment.ExperimentModule(),
     ];
 }

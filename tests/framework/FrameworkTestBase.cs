@@ -10,7 +10,7 @@ namespace Velkit.Framework.Tests;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HostCollection
 {
-    public const string Name = "host";
+    public const string Name = "Host";
 }
 
 /// <summary>

@@ -5,6 +5,7 @@ using Velkit.Analysis;
 
 namespace Velkit.Framework.Tests;
 
+[Collection(HostCollection.Name)]
 public sealed class AnalyticsStartTests : FrameworkTestBase
 {
     private static readonly string[] Added = ["lib_net_status", "lib_event_timestamp", "lib_event_id"];

@@ -3,6 +3,7 @@ using Velkit.Analysis;
 
 namespace Velkit.Framework.Tests;
 
+[Collection(HostCollection.Name)]
 public sealed class ProfileAndWindowTests : FrameworkTestBase
 {
     [Fact]

@@ -5,6 +5,7 @@ using Velkit.Analysis;
 
 namespace Velkit.Framework.Tests;
 
+[Collection(HostCollection.Name)]
 public sealed class PrivacyTests : FrameworkTestBase
 {
     private const string Origin = "https://www.example.com";
