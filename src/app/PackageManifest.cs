@@ -11,5 +11,8 @@ internal static class PackageManifest
     public static readonly IReadOnlyList<Func<IPackageAPI>> Packages =
     [
         .. Manifest.KernelPackages,
+        () => new Velkit.Analysis.AnalysisModule(),
+        () => new Velkit.Analysis.CrashModule(),
+        () => new Velkit.Analysis.PrivacyModule(),
     ];
 }

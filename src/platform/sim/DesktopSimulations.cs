@@ -17,6 +17,10 @@ public static class DesktopSimulations
         AndroidPermissionsSim.Install(env);
         VibrateClientSim.Install(env);
         InstallReferrerSims.Install(env);
+        DeviceFactsSim.Install(env);
+        NetworkMonitorSim.Install(env);
+        WebPanelSim.Install(env);
+        AndroidSystemSim.Install(env);
         return env;
     }
 

@@ -18,6 +18,9 @@ public abstract class SimTest : IDisposable
 
     protected string DataPath { get; }
 
+    /// <summary>Changes the host options of the next boot (version, identifier).</summary>
+    protected Action<HostOptions>? Configure { get; set; }
+
     protected HeadlessHost Headless { get; private set; } = null!;
 
     protected SimEnvironment Env { get; private set; } = null!;
@@ -42,6 +45,7 @@ public abstract class SimTest : IDisposable
         };
         var options = new HostOptions { DataPath = DataPath, FakeStart = start ?? Start, FakeTimeZone = zone };
         options.Extra.AddRange(extra);
+        Configure?.Invoke(options);
         Headless = HeadlessHost.Boot(options);
         Env = SimEnvironment.Install(Headless.Host);
         configure?.Invoke(Env);
