@@ -12,7 +12,11 @@ internal static class PackageManifest
     [
         .. Manifest.KernelPackages,
         () => new Velkit.Analysis.AnalysisModule(),
+        () => new Velkit.Analysis.AttributeModule(),
         () => new Velkit.Analysis.CrashModule(),
         () => new Velkit.Analysis.PrivacyModule(),
+        () => new Velkit.Notifications.Module.NotificationsModule(),
+        () => new Velkit.ValueEvents.UserValueEventReporter(),
+        () => new Velkit.ValueEvents.CoreEventExtension(),
     ];
 }
