@@ -72,6 +72,14 @@ internal static class AttributionEvents
             return;
         }
 
-        analysis.SendEvent(eventName, false, parameters);
+        try
+        {
+            analysis.SendEvent(eventName, false, parameters);
+        }
+        catch (Exception e)
+        {
+            // A debug package's validation must not cost the campaign that is being recorded.
+            Engine.EngineLog.Exception(e, "attribution event " + eventName);
+        }
     }
 }

@@ -233,7 +233,7 @@ public sealed class AppsFlyerComponent : Script, IConversionDataReceiver
         var parameters = new EventParameter[ConversionKeys.Length];
         for (var i = 0; i < ConversionKeys.Length; i++)
         {
-            parameters[i] = new EventParameter(ConversionKeys[i], Text(map, ConversionKeys[i]) ?? "null");
+            parameters[i] = new EventParameter(ConversionKeys[i], HttpUtils.SubMaxLength(Text(map, ConversionKeys[i]), 100) ?? "null");
         }
 
         AttributionEvents.Send("appsflyer_deeplink", parameters);
