@@ -2,7 +2,9 @@ using Engine;
 using Engine.Headless;
 using Engine.Sim;
 using Keystel.DaraDozuroru;
+using Keystel.IO;
 using Velkit.Analysis;
+using Log = Keystel.IO.Log;
 
 namespace Velkit.Framework.Tests;
 
@@ -70,6 +72,11 @@ public abstract class FrameworkTestBase : IDisposable
         if (SettingStore.GetAllSettings().OfType<AnalysisSetting>().FirstOrDefault() is null)
         {
             SettingStore.RegisterSettings(new AnalysisSetting { AppsFlyerSetting = new AppsFlyerSetting { DevKey = TestDevKey } });
+        }
+
+        if (SettingStore.GetAllSettings().OfType<LoggerSettings>().FirstOrDefault() is null)
+        {
+            SettingStore.RegisterSettings(new LoggerSettings { AndroidBuilder = Log.Builder(() => [new LogCatAdapter2("Tubrio-Lib", "")]), LogLevel = 0 });
         }
 
         Manifest.RegisterStartHooks([.. Manifest.KernelPackages, () => Watch(new AnalysisModule()), .. packages]);
