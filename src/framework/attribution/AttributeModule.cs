@@ -197,6 +197,9 @@ public class AttributeModule : PackageExtension, IAttribution
             if (CurrentStatus != Status.Initialized)
             {
                 await InitTask;
+
+                // The services are called on the main thread, whoever asked.
+                await GamehostSyncContext.WaitForGamehostThread();
             }
 
             raise();
