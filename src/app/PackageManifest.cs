@@ -13,8 +13,12 @@ internal static class PackageManifest
         .. Manifest.KernelPackages,
         () => new Velkit.RemoteConfig.Module.RemoteConfigModule(),
         () => new Velkit.Analysis.AnalysisModule(),
+        () => new Velkit.Analysis.AttributeModule(),
         () => new Velkit.Analysis.CrashModule(),
         () => new Velkit.Analysis.PrivacyModule(),
         () => new Keystel.Experiment.ExperimentModule(),
+        () => new Velkit.Notifications.Module.NotificationsModule(),
+        () => new Velkit.ValueEvents.UserValueEventReporter(),
+        () => new Velkit.ValueEvents.CoreEventExtension(),
     ];
 }

@@ -111,6 +111,9 @@ public class FirebaseSetting : PackageServiceSettings<FirebaseSetting>
 
     public List<string> extraCampaigns = new();
 
+    /// <summary>The conversion-lookup server's base address; "{0}" is the backend domain.</summary>
+    public string ConversionServer { get; set; } = "https://{0}";
+
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, " {0}: {1}", "LogLevel", LogLevel);
 }
 

@@ -1,6 +1,6 @@
 namespace Velkit.Analysis;
 
-/// <summary>Clears the statics of the analytics, privacy, crash and profile code, so each test (and each host) starts from nothing.</summary>
+/// <summary>Clears the statics of the analytics, privacy, crash, profile, attribution and notifications code, so each test (and each host) starts from nothing.</summary>
 public static class AnalysisState
 {
     public static void Reset()
@@ -15,5 +15,6 @@ public static class AnalysisState
         FacebookUtils.Reset();
         AttributionStorage.Reset();
         PrivacyModule.ResetStatics();
+        Velkit.Notifications.Module.NotificationsModule.ResetStatics();
     }
 }

@@ -127,7 +127,7 @@ public sealed class NetworkObserver : JavaProxy
     }
 }
 
-public static class HttpUtils
+public static partial class HttpUtils
 {
     public static string GetNetworkGamehost() => App.InternetReachability switch
     {
