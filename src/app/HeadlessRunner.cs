@@ -10,6 +10,9 @@ internal static class HeadlessRunner
     public static int Run(HostOptions options, Action<Host> beforeStart)
     {
         options.DataPath ??= Path.Combine(Path.GetTempPath(), "tubrio-headless");
+        // Tests pin the fake clock; a real run starts it at the real date and zone.
+        options.FakeStart = DateTimeOffset.UtcNow;
+        options.FakeTimeZone = TimeZoneInfo.Local;
         using var headless = HeadlessHost.Boot(options, beforeStart);
         var host = headless.Host;
         var frame = TimeSpan.FromSeconds(HeadlessHost.DefaultFrame);
