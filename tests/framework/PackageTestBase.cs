@@ -85,7 +85,10 @@ public abstract class PackageTestBase : IDisposable
 
     protected T Package<T>() where T : class => GameContext.Resolve<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not registered");
 
-    /// <summary>Steps frames of 50 ms until the condition holds; fails after a simulated minute.</summary>
+    /// <summary>
+    /// Steps frames of 50 ms until the condition holds, at most a simulated minute; then, since archive and HTTP work
+    /// runs on real pool threads, goes on with frames that take no time for up to 20 real seconds.
+    /// </summary>
     protected void StepUntil(Func<bool> condition, string what, int maxFrames = 1200)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
@@ -93,8 +96,19 @@ public abstract class PackageTestBase : IDisposable
             H.Step(0.05);
         }
 
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            H.Step(0);
+            Thread.Yield();
+        }
+
         Assert.True(condition(), "timed out waiting for " + what);
     }
+
+    /// <summary>Events wait in the analytics module until it has started, which needs real pool work (the profile load).</summary>
+    protected void StepUntilAnalyticsStarted() =>
+        StepUntil(() => Package<AnalysisModule>().CurrentStatus is Status.Initialized or Status.InitializeFailed, "the analytics start");
 
     protected static string? Value(EventInfo e, string key) => e.Parameters.FirstOrDefault(p => p.Key == key).Value?.ToString();
 

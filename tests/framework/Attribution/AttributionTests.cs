@@ -33,6 +33,7 @@ public sealed class AttributionTests : PackageTestBase
         BootWith(Conversion("\"spring_sale\""));
 
         StepUntil(() => AttributionStorage.GetCampaign(AttributionPlatform.AppsFlyer) is not null, "the AppsFlyer campaign");
+        StepUntilAnalyticsStarted();
         H.StepFrames(5);
 
         Assert.Equal("spring_sale", Module.GetCampaignDirectly());
@@ -57,6 +58,7 @@ public sealed class AttributionTests : PackageTestBase
         BootWith(Conversion(campaign));
 
         StepUntil(() => Named("appsflyer_deeplink").Any(), "the conversion data");
+        StepUntilAnalyticsStarted();
         H.StepFrames(5);
 
         Assert.Null(AttributionStorage.GetCampaign(AttributionPlatform.AppsFlyer));
@@ -87,6 +89,7 @@ public sealed class AttributionTests : PackageTestBase
 
         StepUntil(() => AttributionStorage.GetCampaign(AttributionPlatform.AppsFlyer) is not null
             && AttributionStorage.GetCampaign(AttributionPlatform.Facebook) is not null, "both campaigns");
+        StepUntilAnalyticsStarted();
         H.StepFrames(5);
 
         Assert.Equal(longCampaign, AttributionStorage.GetCampaign(AttributionPlatform.AppsFlyer));

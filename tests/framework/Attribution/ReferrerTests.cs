@@ -28,6 +28,7 @@ public sealed class ReferrerTests : PackageTestBase
     {
         StepUntil(() => Lookup is not null, "the lookup to start");
         StepUntil(() => Lookup!.IsCompleted, "the lookup", maxFrames: 100_000);
+        StepUntilAnalyticsStarted();
         H.StepFrames(3);
     }
 

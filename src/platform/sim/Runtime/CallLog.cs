@@ -16,9 +16,9 @@ public sealed class CallLog
     private readonly JsonLines _file;
     private readonly TimeProvider _time;
 
-    public CallLog(string folder, TimeProvider time)
+    public CallLog(JsonLines file, TimeProvider time)
     {
-        _file = new JsonLines(Path.Combine(folder, "calls.jsonl"));
+        _file = file;
         _time = time;
     }
 
@@ -58,10 +58,11 @@ public sealed class CallLog
     }
 }
 
-/// <summary>An append-only file of JSON lines; write failures are logged once and never thrown.</summary>
-public sealed class JsonLines(string path)
+/// <summary>An append-only file of JSON lines, kept open while its simulation lives; write failures are logged once and never thrown.</summary>
+public sealed class JsonLines(string path) : IDisposable
 {
     private readonly object _gate = new();
+    private StreamWriter? _writer;
     private bool _failed;
 
     public string Path { get; } = path;
@@ -77,14 +78,32 @@ public sealed class JsonLines(string path)
 
             try
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-                File.AppendAllText(Path, line + "\n");
+                if (_writer is null)
+                {
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                    _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+                }
+
+                _writer.Write(line);
+                _writer.Write('\n');
+
+                // Flushed per line so a developer can read the file while the game runs, and nothing is lost on a kill.
+                _writer.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _failed = true;
                 EngineLog.Warning($"simulation file {Path} not written: {e.Message}");
             }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
         }
     }
 }

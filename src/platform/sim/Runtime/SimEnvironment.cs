@@ -15,6 +15,7 @@ public sealed class SimEnvironment : IDisposable
     private readonly JsonElement? _options;
     private readonly Dictionary<string, object> _overrides = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<string, JsonLines> _files = new(StringComparer.Ordinal);
 
     private SimEnvironment(Host host)
     {
@@ -22,7 +23,7 @@ public sealed class SimEnvironment : IDisposable
         Folder = Path.Combine(host.AppInfo.PersistentDataPath, "sim");
         Directory.CreateDirectory(Folder);
         Scheduler = new SimScheduler(host.Clock.Provider);
-        Calls = new CallLog(Folder, host.Clock.Provider);
+        Calls = new CallLog(File("calls.jsonl"), host.Clock.Provider);
         _options = ReadOptions(Path.Combine(Folder, "sim.json"));
         host.AddPhaseHandler(FramePhase.PlatformEvents, Scheduler.RunDue);
         host.Disposed += OnHostDisposed;
@@ -106,7 +107,20 @@ public sealed class SimEnvironment : IDisposable
         }
     }
 
-    public JsonLines File(string name) => new(Path.Combine(Folder, name));
+    /// <summary>The JSON-lines file of that name in the sim folder, shared by everyone who writes it.</summary>
+    public JsonLines File(string name)
+    {
+        lock (_files)
+        {
+            if (!_files.TryGetValue(name, out var file))
+            {
+                file = new JsonLines(Path.Combine(Folder, name));
+                _files[name] = file;
+            }
+
+            return file;
+        }
+    }
 
     private static JsonElement? ReadOptions(string path)
     {
@@ -141,6 +155,16 @@ public sealed class SimEnvironment : IDisposable
             }
 
             _services.Clear();
+        }
+
+        lock (_files)
+        {
+            foreach (var file in _files.Values)
+            {
+                file.Dispose();
+            }
+
+            _files.Clear();
         }
 
         if (ReferenceEquals(_current, this))
