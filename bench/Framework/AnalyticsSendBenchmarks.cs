@@ -36,7 +36,7 @@ public class AnalyticsSendBenchmarks
         var settings = new AnalysisSetting();
         settings.FirebaseSetting.LogLevel = ServiceLogLevel;
         settings.FacebookSetting.LogLevel = ServiceLogLevel;
-        StartHooks.Register(StartStage.AfterAssembliesLoaded, () => Manifest.Boost(Manifest.Packages));
+        StartHooks.Register(StartStage.AfterAssembliesLoaded, () => Manifest.Boost([() => new AnalysisModule()]));
         StartHooks.Register(StartStage.BeforeSplashScreen, Launcher.StartApplication);
         _host = HeadlessHost.Boot(new HostOptions { DataPath = _data }, host =>
         {
