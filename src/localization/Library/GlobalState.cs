@@ -58,6 +58,9 @@ public sealed class GlobalState
         _onLocalLanguageChanged?.Invoke(language);
     }
 
+    /// <summary>How many handlers follow language changes; leak checks count them.</summary>
+    internal int LocalLanguageHandlerCount => _onLocalLanguageChanged?.GetInvocationList().Length ?? 0;
+
     public void OnInitializedLocaleComponent(ILocaleComponent component) =>
         OnLocaleComponentInitializer?.Invoke(component);
 

@@ -34,7 +34,7 @@ public enum FillMethod
 }
 
 /// <summary>A sprite (or a plain colour without one) in the element's rect.</summary>
-public sealed class UiImage : UiGraphic
+public class UiImage : UiGraphic
 {
     public Sprite? Sprite { get; set; }
 
@@ -124,7 +124,7 @@ public sealed class UiImage : UiGraphic
 }
 
 /// <summary>A whole texture in the element's rect.</summary>
-public sealed class UiTexture : UiGraphic
+public class UiTexture : UiGraphic
 {
     private Texture? _texture;
     private Sprite? _sprite;

@@ -1,0 +1,61 @@
+using Engine;
+
+namespace Languages.Library;
+
+/// <summary>Rich UI text that shows its key in the current language.</summary>
+public class LocaleUiText : UiTextBase, ILocaleComponent
+{
+    [SerializedField]
+    private string key = string.Empty;
+
+    [SerializedField]
+    private string[]? arguments;
+
+    public LocaleUiText()
+        : base(true)
+    {
+    }
+
+    public virtual string Key => key;
+
+    /// <summary>Shows the new key; without arguments the plain text (any earlier arguments are dropped).</summary>
+    public virtual void BindKey(string newKey, string[]? newArgs = null)
+    {
+        key = newKey ?? string.Empty;
+        arguments = newArgs;
+        Bind();
+    }
+
+    public virtual void BindArguments(string[]? newArgs)
+    {
+        arguments = newArgs;
+        Bind();
+    }
+
+    protected sealed override void OnAttached() => OnCreated();
+
+    protected sealed override void OnDetached() => OnDestroyed();
+
+    /// <summary>Runs the display's own creation first; subclasses run this before their own steps.</summary>
+    protected virtual void OnCreated()
+    {
+        base.OnAttached();
+        GlobalState.Instance.OnInitializedLocaleComponent(this);
+        Bind();
+        LocaleBinding.Subscribe(OnLanguageChanged);
+    }
+
+    protected virtual void OnDestroyed()
+    {
+        LocaleBinding.Unsubscribe(OnLanguageChanged);
+        base.OnDetached();
+    }
+
+    private void Bind() => LocaleBinding.BindText(this, key, arguments, static (self, text) => self.Text = text!);
+
+    private void OnLanguageChanged(LocalLanguage language)
+    {
+        GlobalState.Instance.OnInitializedLocaleComponent(this);
+        Bind();
+    }
+}

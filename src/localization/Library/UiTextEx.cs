@@ -1,0 +1,6 @@
+namespace Languages.Library;
+
+/// <summary>A localized UI text under a second name.</summary>
+public class UiTextEx : LocaleUiText
+{
+}

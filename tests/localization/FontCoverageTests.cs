@@ -1,0 +1,88 @@
+using HarfBuzzSharp;
+using Languages.Generated;
+using Languages.Library;
+using Localization.Runtime.Tests.Window;
+
+namespace Localization.Runtime.Tests;
+
+/// <summary>The shipped font subsets draw every character the game shows, each language in its own face.</summary>
+public sealed class FontCoverageTests
+{
+    private static readonly Lazy<Dictionary<string, HashSet<int>>> Faces = new(LoadFaces);
+
+    public static TheoryData<LocalLanguage> Languages => [.. LocaleConfig.Supports];
+
+    /// <summary>
+    /// Notification rows are left out: the device's notification shade draws them with its own fonts (they carry emoji,
+    /// which no shipped face has). A failure here means rerunning tools/FontSubset with --scan src/localization.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_character_on_screen_is_in_the_language_font_or_the_latin_font(LocalLanguage language)
+    {
+        var own = Faces.Value[LanguagePageScene.FontFor(language)];
+        var latin = Faces.Value["NotoSans"];
+        var table = LocaleTables.All().Single(t => t.Language == language);
+
+        Assert.Empty(Missing(table.Entries(), own, latin));
+    }
+
+    [Fact]
+    public void The_check_names_a_shown_character_no_face_has_and_skips_notifications()
+    {
+        var latin = Faces.Value["NotoSans"];
+        KeyValuePair<string, string>[] rows = [new("GeneralTextPlay", "Play 😺"), new("NotificationMon1Des", "Play 😺")];
+
+        Assert.Equal(["GeneralTextPlay: U+1F63A 😺"], Missing(rows, latin, latin));
+    }
+
+    private static List<string> Missing(IEnumerable<KeyValuePair<string, string>> rows, HashSet<int> own, HashSet<int> latin) =>
+        rows.Where(e => !e.Key.StartsWith("Notification", StringComparison.Ordinal))
+            .SelectMany(e => e.Value.EnumerateRunes().Where(r => !own.Contains(r.Value) && !latin.Contains(r.Value))
+                .Select(r => $"{e.Key}: U+{r.Value:X4} {r}"))
+            .Distinct()
+            .ToList();
+
+    private static Dictionary<string, HashSet<int>> LoadFaces()
+    {
+        var dir = FontFolder();
+        var faces = new Dictionary<string, HashSet<int>>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(dir).Where(p => p.EndsWith(".ttf", StringComparison.Ordinal) || p.EndsWith(".otf", StringComparison.Ordinal)))
+        {
+            using var blob = Blob.FromFile(path);
+            using var face = new Face(blob, 0);
+            using var font = new Font(face);
+            var chars = new HashSet<int>();
+            foreach (var cp in Candidates())
+            {
+                if (font.TryGetGlyph((uint)cp, out var glyph) && glyph != 0)
+                {
+                    chars.Add(cp);
+                }
+            }
+
+            faces[Path.GetFileNameWithoutExtension(path)] = chars;
+        }
+
+        return faces;
+    }
+
+    // Every character any table uses, so only those are asked of the faces.
+    private static IEnumerable<int> Candidates() =>
+        LocaleTables.All().SelectMany(t => t.Entries()).SelectMany(e => e.Value.EnumerateRunes()).Select(r => r.Value)
+            .Append('A').Append(char.ConvertToUtf32("😺", 0)).Distinct();
+
+    private static string FontFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var fonts = Path.Combine(dir.FullName, "assets", "fonts");
+            if (File.Exists(Path.Combine(fonts, "NotoSans.ttf")))
+            {
+                return fonts;
+            }
+        }
+
+        throw new DirectoryNotFoundException("assets/fonts not found above " + AppContext.BaseDirectory);
+    }
+}
