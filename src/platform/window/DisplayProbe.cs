@@ -2,9 +2,24 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Window;
 
-/// <summary>Tells whether an X display can be opened, since Raylib crashes instead of failing when it cannot.</summary>
+/// <summary>
+/// Tells whether an X display can be opened, since Raylib crashes instead of failing when it cannot.
+/// The probe's connection stays open until the window has gone: a display server that resets when its last
+/// client leaves (Xvfb does) would otherwise refuse the window's own connection while it resets.
+/// </summary>
 internal static partial class DisplayProbe
 {
+    private static IntPtr _held;
+
+    public static void Release()
+    {
+        if (_held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(_held);
+            _held = IntPtr.Zero;
+        }
+    }
+
     public static bool CanOpenDisplay()
     {
         if (!OperatingSystem.IsLinux())
@@ -24,14 +39,13 @@ internal static partial class DisplayProbe
 
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero)
+            if (_held != IntPtr.Zero)
             {
-                return false;
+                return true;
             }
 
-            _ = XCloseDisplay(display);
-            return true;
+            _held = XOpenDisplay(null);
+            return _held != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

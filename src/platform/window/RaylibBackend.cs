@@ -195,6 +195,8 @@ public sealed class RaylibBackend : IHostBackend
             Raylib.CloseWindow();
             IsOpen = false;
         }
+
+        DisplayProbe.Release();
     }
 
     private Vector2 ToDesign(Vector2 window)
