@@ -71,6 +71,7 @@ public abstract class FrameworkTestBase : IDisposable
     {
         if (H is not null)
         {
+            Assert.True(ArchiveFlushing.Flush(H), "the first run's archive writes did not finish");
             ResetAll();
             EngineLog.SetConsole(TextWriter.Null);
             EngineLog.MessageReceivedThreaded += OnLog;
@@ -131,6 +132,7 @@ public abstract class FrameworkTestBase : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceivedThreaded -= OnLog;
+        ArchiveFlushing.Flush(H);
         ResetAll();
         try
         {

@@ -114,6 +114,7 @@ public abstract class PackageTestBase : IDisposable
 
     public void Dispose()
     {
+        ArchiveFlushing.Flush(H);
         Reset();
         GC.SuppressFinalize(this);
     }

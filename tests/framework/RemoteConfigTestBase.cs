@@ -123,6 +123,7 @@ public abstract class RemoteConfigTestBase : IDisposable
     /// <summary>Drops the host and every static facade, keeping the data folder, so that the next boot is a new run.</summary>
     protected void Restart()
     {
+        Assert.True(ArchiveFlushing.Flush(H), "the first run's archive writes did not finish");
         ResetAll();
 
         // Dropping the host also drops the log listeners.
@@ -136,10 +137,18 @@ public abstract class RemoteConfigTestBase : IDisposable
     {
     }
 
+    /// <summary>
+    /// Steps standard frames until the task ends, at most <paramref name="maxFrames"/>; archive and fetch work runs on
+    /// pool threads, so it then goes on with frames that take no time for up to 20 real seconds.
+    /// </summary>
     protected T Wait<T>(T task, int maxFrames = 20_000)
         where T : Task
     {
-        Assert.True(H.RunUntil(() => task.IsCompleted, maxFrames), "the task did not finish");
+        if (!H.RunUntil(() => task.IsCompleted, maxFrames))
+        {
+            Settle(() => task.IsCompleted, "the task's end");
+        }
+
         return task;
     }
 
@@ -198,6 +207,7 @@ public abstract class RemoteConfigTestBase : IDisposable
 
     public void Dispose()
     {
+        ArchiveFlushing.Flush(H);
         ResetAll();
         EngineLog.MessageReceivedThreaded -= OnLog;
         GC.SuppressFinalize(this);

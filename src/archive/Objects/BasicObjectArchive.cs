@@ -20,13 +20,15 @@ internal sealed class ArchiveReadException(string message, Exception inner) : IO
 /// One object per file, written in the background. Saves coalesce into one write loop; each write
 /// moves the file of record aside as the temporary copy first, so an interrupted write falls back to it.
 /// </summary>
-public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRecoveryFiles
+public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRecoveryFiles, IPendingWrites
 {
     internal const int MaxFileLength = 1_048_576;
 
     private readonly string _tempPath;
     private int _modifier;
-    private Task? _syncTask;
+    private volatile Task? _syncTask;
+    private volatile Task? _step;
+    private volatile bool _writeFailed;
     private T _originValue = default!;
     private byte[]? _originBytes;
     private SpinLock _spinLock = new(enableThreadOwnerTracking: false);
@@ -75,6 +77,12 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
     internal string TempPath => _tempPath;
 
     internal bool IsSaving => _syncTask is { IsCompleted: false };
+
+    bool IPendingWrites.HasPendingWrites => IsSaving;
+
+    Task? IPendingWrites.RunningStep => _step;
+
+    bool IPendingWrites.WriteFailed => _writeFailed;
 
     public Task Save()
     {
@@ -281,12 +289,14 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         {
             do
             {
-                await Task.Run(WritePass);
+                await (_step = Task.Run(WritePass));
             }
             while (Volatile.Read(ref _modifier) != 0);
+            _writeFailed = false;
         }
         catch (Exception e)
         {
+            _writeFailed = true;
             // The value stays in memory; the next save writes it.
             EngineLog.Error($"Object archive {ArchiveName} could not be written ({e.GetType().Name}: {e.Message}); the value stays in memory and is written at the next save.");
         }

@@ -7,7 +7,7 @@ namespace Keystel.Archive;
 /// writes that a pool task applies; more than 20 appends compact the file. Every background step
 /// first keeps a complete copy of the file, so an interrupted step falls back to the file before it.
 /// </summary>
-public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecoveryFiles
+public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecoveryFiles, IPendingWrites
 {
     internal const int GarbageLimit = 20;
     internal const int MaxFileLength = RecordWalker.MaxImageLength;
@@ -24,6 +24,7 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
 
     private long _liveBytes;
     private bool _writeFailed;
+    private volatile Task? _step;
 
     // Written by pool steps while the main thread waits for them; read after the wait.
     private bool _tempIsSafeImage;
@@ -70,6 +71,12 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
             }
         }
     }
+
+    bool IPendingWrites.HasPendingWrites => !IsIdle;
+
+    Task? IPendingWrites.RunningStep => _step;
+
+    bool IPendingWrites.WriteFailed => _writeFailed;
 
     internal int Position => _position;
 
@@ -356,7 +363,7 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
         {
             while (true)
             {
-                await Task.Run(RunBatch);
+                await (_step = Task.Run(RunBatch));
                 if (Volatile.Read(ref _gcRequiredCount) != 0)
                 {
                     _syncing = false;
@@ -442,7 +449,9 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
                 }
 
                 var snapshot = _keyValues.ToArray();
-                result = await Task.Run(() => Rewrite(snapshot));
+                var rewrite = Task.Run(() => Rewrite(snapshot));
+                _step = rewrite;
+                result = await rewrite;
             }
             while (Volatile.Read(ref _gcRequiredCount) != 0);
         }

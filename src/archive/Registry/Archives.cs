@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Keystel.Archive;
 
 /// <summary>The registry: one cached, loaded archive per kind and name.</summary>
@@ -16,6 +18,9 @@ public static class Archives
     };
 
     private static readonly Dictionary<string, ILoader> CachedArchives = new();
+
+    // Archives let go of while still writing: a flush still waits for them.
+    private static readonly List<IArchive> Released = new();
 
     internal static IReadOnlyDictionary<Type, IArchiveCreator> CreatorTable => Creators;
 
@@ -44,6 +49,7 @@ public static class Archives
         where T : class, IArchive
     {
         RuntimeChecker.CheckMainThread();
+        WatchQuit();
         var name = ArchiveNames.Derive(archive);
         var key = ArchiveNames.CacheKey(typeof(T), name);
         if (!CachedArchives.TryGetValue(key, out var loader))
@@ -78,6 +84,7 @@ public static class Archives
         if (CachedArchives.Remove(key, out var loader))
         {
             target = loader is IArchiveHolder holder ? holder.Archive : CreateArchive<T>(name);
+            KeepIfWriting(target);
         }
         else
         {
@@ -101,15 +108,77 @@ public static class Archives
     {
         RuntimeChecker.CheckMainThread();
         var name = ArchiveNames.Derive(archive);
-        CachedArchives.Remove(ArchiveNames.CacheKey(typeof(T), name));
+        if (CachedArchives.Remove(ArchiveNames.CacheKey(typeof(T), name), out var loader) && loader is IArchiveHolder holder)
+        {
+            KeepIfWriting(holder.Archive);
+        }
+    }
+
+    /// <summary>
+    /// Waits until no archive the registry holds (or let go of while it was writing) has a load or write queued
+    /// or running; on the main thread the main-thread queue runs meanwhile, so the writes' follow-ups go on.
+    /// False, with an error logged, when the time ran out or a write failed.
+    /// </summary>
+    public static bool Flush(TimeSpan timeout)
+    {
+        MainThreadQueue? queue = null;
+        if (Host.HasCurrent && (MainThread.IsCurrent || ReferenceEquals(SynchronizationContext.Current, Host.Current.Queue)))
+        {
+            queue = Host.Current.Queue;
+        }
+
+        return Flush(timeout, queue);
     }
 
     /// <summary>Forgets every cached archive (tests and host restarts).</summary>
-    public static void Reset() => CachedArchives.Clear();
+    public static void Reset()
+    {
+        CachedArchives.Clear();
+        Released.Clear();
+    }
+
+    internal static bool Flush(TimeSpan timeout, MainThreadQueue? queue) => ArchiveFlush.Run(PendingWork, queue, timeout);
+
+    private static List<PendingArchive> PendingWork()
+    {
+        Released.RemoveAll(a => a is not IPendingWrites { HasPendingWrites: true });
+        var work = new List<PendingArchive>(CachedArchives.Count + Released.Count);
+        foreach (var loader in CachedArchives.Values)
+        {
+            var archive = loader is IArchiveHolder holder ? holder.Archive : null;
+            var load = loader is IAsyncLoader pending ? pending.LoadingTask : null;
+            work.Add(new PendingArchive(Path.GetFileName(loader.FilePath), load, archive as IPendingWrites));
+        }
+
+        foreach (var archive in Released)
+        {
+            work.Add(new PendingArchive(Path.GetFileName(archive.FilePath), null, (IPendingWrites)archive));
+        }
+
+        return work;
+    }
+
+    private static void KeepIfWriting(IArchive archive)
+    {
+        if (archive is IPendingWrites { HasPendingWrites: true } && !Released.Contains(archive))
+        {
+            Released.Add(archive);
+        }
+    }
+
+    // The first registry use on a host makes its quit wait for the archives' writes.
+    private static void WatchQuit()
+    {
+        if (Host.HasCurrent)
+        {
+            Host.Current.GetModule(host => new FlushOnQuit(host));
+        }
+    }
 
     private static T GetCached<T>(string name, Func<T> create)
         where T : class, IArchive
     {
+        WatchQuit();
         var key = ArchiveNames.CacheKey(typeof(T), name);
         if (!CachedArchives.TryGetValue(key, out var loader))
         {

@@ -28,3 +28,16 @@ internal interface IRecoveryFiles
 {
     IEnumerable<string> RecoveryPaths { get; }
 }
+
+/// <summary>Background write state, so the registry can wait for it before the app quits.</summary>
+internal interface IPendingWrites
+{
+    /// <summary>A write is queued, running on the pool or waiting for its main-thread step.</summary>
+    bool HasPendingWrites { get; }
+
+    /// <summary>The pool step started last; complete once it has run.</summary>
+    Task? RunningStep { get; }
+
+    /// <summary>The last write failed: the values are in memory only until the next change writes them.</summary>
+    bool WriteFailed { get; }
+}

@@ -141,6 +141,9 @@ public sealed class NotificationsTests : PackageTestBase
         StepUntil(() => _clicked.Count > 0, "the click");
         H.Host.SetFocused(false);
         H.Host.SetFocused(true);
+
+        // The launch event waits in analytics until its start, which needs real pool work.
+        StepUntil(() => Named("lib_app_launch").Any(e => Value(e, "from") == "local_push"), "the launch from the notification");
         H.StepFrames(5);
 
         Assert.Equal(sent.Id, Assert.Single(_clicked).Id);

@@ -148,6 +148,30 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Quitting_is_raised_once_after_the_scripts_are_destroyed_while_the_queue_still_runs()
+    {
+        var host = Boot();
+        Add("a");
+        host.Step();
+        _journal.Clear();
+        var queue = host.Host.Queue;
+        host.Host.Quitting += _ => throw new InvalidOperationException("first handler fails");
+        host.Host.Quitting += h =>
+        {
+            _journal.Add("quitting");
+            queue.Post(_ => _journal.Add("posted at quit"), null);
+            queue.Drain();
+        };
+
+        App.Quit();
+        host.Step();
+        host.Dispose();
+
+        Assert.Equal(["a.update", "a.late", "a.quit", "a.disable", "a.destroy", "quitting", "posted at quit"], _journal);
+        Assert.Contains(Errors(), e => e.Contains("first handler fails"));
+    }
+
+    [Fact]
     public void Persisted_nodes_survive_a_scene_load_and_the_rest_are_destroyed()
     {
         SceneCatalog.Register("Start", 1, b => Add("start-only", b.Create("s")));

@@ -43,6 +43,31 @@ public sealed class MainThreadQueueTests : HostTest
     }
 
     [Fact]
+    public void A_drain_run_from_a_drained_item_loses_no_work_posted_around_it()
+    {
+        var host = Boot();
+        var ran = new List<string>();
+        var queue = host.Host.Queue;
+        queue.Post(_ =>
+        {
+            ran.Add("outer");
+            queue.Post(_ =>
+            {
+                ran.Add("inner");
+                queue.Post(_ => ran.Add("after inner"), null);
+            }, null);
+            queue.Drain();
+            queue.Post(_ => ran.Add("after outer"), null);
+        }, null);
+        queue.Post(_ => ran.Add("outer second"), null);
+
+        host.Step();
+        Assert.Equal(["outer", "inner", "outer second"], ran);
+        host.Step();
+        Assert.Equal(["outer", "inner", "outer second", "after inner", "after outer"], ran);
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread()
     {
         var host = Boot();

@@ -301,8 +301,31 @@ public sealed class Host : IDisposable
         Prefs.Save();
         Routines.StopAll();
         World.DestroyAll();
+        RaiseQuitting();
         Queue.Close();
         HasQuit = true;
+    }
+
+    private void RaiseQuitting()
+    {
+        var quitting = Quitting;
+        Quitting = null;
+        if (quitting is null)
+        {
+            return;
+        }
+
+        foreach (var handler in quitting.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Host>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "host quit");
+            }
+        }
     }
 
     /// <summary>Quits if still running, detaches the back end and clears the current host.</summary>
@@ -340,6 +363,12 @@ public sealed class Host : IDisposable
             disposed?.Invoke(this);
         }
     }
+
+    /// <summary>
+    /// Raised once at quit, after the scripts heard it and were destroyed and while the main-thread queue still
+    /// runs: the last chance to finish work (pending file writes) before the process may end.
+    /// </summary>
+    public event Action<Host>? Quitting;
 
     /// <summary>Raised once when this host is disposed; services tied to it let go here.</summary>
     public event Action<Host>? Disposed;

@@ -11,6 +11,7 @@ public sealed class MainThreadQueue : SynchronizationContext
     private List<WorkItem> _draining = new(64);
     private bool _closed;
     private long _dropped;
+    private int _depth;
 
     private readonly record struct WorkItem(SendOrPostCallback Callback, object? State);
 
@@ -91,25 +92,38 @@ public sealed class MainThreadQueue : SynchronizationContext
             }
 
             batch = _incoming;
-            _incoming = _draining;
+
+            // A drain run by a drained item (a wait that keeps the queue going) must not hand the outer batch back to posters.
+            _incoming = _depth == 0 ? _draining : new List<WorkItem>(64);
             _draining = batch;
+            _depth++;
         }
 
         var count = batch.Count;
-        for (var i = 0; i < count; i++)
+        try
         {
-            var item = batch[i];
-            try
+            for (var i = 0; i < count; i++)
             {
-                item.Callback(item.State);
+                var item = batch[i];
+                try
+                {
+                    item.Callback(item.State);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, "main-thread queue");
+                }
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            batch.Clear();
+            lock (_gate)
             {
-                EngineLog.Exception(e, "main-thread queue");
+                _depth--;
             }
         }
 
-        batch.Clear();
         return count;
     }
 
