@@ -45,7 +45,7 @@ public static class Http
     }
 
     /// <summary>
-    /// The time-out of a request that sets none itself (<see cref="EndpointHandler.SetTimeout"/>): 30 s, headless 2 s.
+    /// The time-out of a request that sets none itself (<see cref="EndpointHandler.SetTimeout"/>): 30 s, headless 10 s (a loaded test machine must not time out a loopback reply).
     /// Real time, even on a fake clock: the network's latency is real, so frames stepped while waiting must not expire it.
     /// </summary>
     public static TimeSpan DefaultTimeout
@@ -106,7 +106,7 @@ public static class Http
         _client = null;
         _settings = new HttpSettings
         {
-            Timeout = host.Options.Headless ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(30),
+            Timeout = host.Options.Headless ? TimeSpan.FromSeconds(10) : TimeSpan.FromSeconds(30),
             Log = new HttpRequestLog(Path.Combine(host.AppInfo.PersistentDataPath, "sim", "http.jsonl"), host.Clock.Provider),
         };
         _boundTo = host;
