@@ -2,9 +2,34 @@ using Engine;
 
 namespace Languages.Library;
 
-/// <summary>The lookups every localized component binds with.</summary>
-internal static class LocaleBinding
+/// <summary>
+/// What every localized component shares: from creation to destruction it registers with the global state and shows
+/// its key again on each language change. The component keeps its own key fields and its own way of showing them.
+/// </summary>
+internal sealed class LocaleBinding
 {
+    private readonly ILocaleComponent owner;
+    private readonly Action bind;
+    private readonly Action<LocalLanguage> onLanguageChanged;
+
+    /// <param name="owner">The component handed to the global initializer.</param>
+    /// <param name="bind">Shows the component's key in the current language.</param>
+    internal LocaleBinding(ILocaleComponent owner, Action bind)
+    {
+        this.owner = owner;
+        this.bind = bind;
+        onLanguageChanged = _ => Refresh();
+    }
+
+    /// <summary>Registers and shows the component, then follows later language changes.</summary>
+    internal void Start()
+    {
+        Refresh();
+        GlobalState.Instance.OnLocalLanguageChangedEvent += onLanguageChanged;
+    }
+
+    internal void Stop() => GlobalState.Instance.OnLocalLanguageChangedEvent -= onLanguageChanged;
+
     /// <summary>Sets the text of the key: plain without arguments, formatted with them (whose failures keep the old text).</summary>
     internal static void BindText<T>(T display, string? key, string[]? arguments, Action<T, string?> setText)
     {
@@ -29,11 +54,22 @@ internal static class LocaleBinding
         }
     }
 
+    /// <summary>Sets the picture of the key (null where there is none); an empty key leaves what is shown.</summary>
+    internal static void BindPicture<T>(Component owner, string? key, T display, Action<T, Sprite?> setPicture)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            return;
+        }
+
+        setPicture(display, FindPicture(owner, key));
+    }
+
     /// <summary>
     /// The picture of the key, or null. The generated tables hold no pictures and refuse every key; that refusal
     /// must not break a screen or keep the component from following later language changes.
     /// </summary>
-    internal static Sprite? FindPicture(Component owner, string key)
+    private static Sprite? FindPicture(Component owner, string key)
     {
         try
         {
@@ -46,7 +82,9 @@ internal static class LocaleBinding
         }
     }
 
-    internal static void Subscribe(Action<LocalLanguage> handler) => GlobalState.Instance.OnLocalLanguageChangedEvent += handler;
-
-    internal static void Unsubscribe(Action<LocalLanguage> handler) => GlobalState.Instance.OnLocalLanguageChangedEvent -= handler;
+    private void Refresh()
+    {
+        GlobalState.Instance.OnInitializedLocaleComponent(owner);
+        bind();
+    }
 }

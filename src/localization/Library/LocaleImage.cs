@@ -8,6 +8,13 @@ public class LocaleImage : UiImage, ILocaleComponent
     [SerializedField]
     private string key = string.Empty;
 
+    private readonly LocaleBinding binding;
+
+    public LocaleImage()
+    {
+        binding = new LocaleBinding(this, Bind);
+    }
+
     public virtual void BindKey(string newKey)
     {
         key = newKey ?? string.Empty;
@@ -24,31 +31,14 @@ public class LocaleImage : UiImage, ILocaleComponent
     protected virtual void OnCreated()
     {
         base.OnAttached();
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
-        LocaleBinding.Subscribe(OnLanguageChanged);
+        binding.Start();
     }
 
     protected virtual void OnDestroyed()
     {
-        LocaleBinding.Unsubscribe(OnLanguageChanged);
+        binding.Stop();
         base.OnDetached();
     }
 
-    private void Bind()
-    {
-        if (string.IsNullOrEmpty(key))
-        {
-            return;
-        }
-
-        var picture = LocaleBinding.FindPicture(this, key);
-        OverrideSprite = picture;
-    }
-
-    private void OnLanguageChanged(LocalLanguage language)
-    {
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
-    }
+    private void Bind() => LocaleBinding.BindPicture(this, key, this, static (self, picture) => self.OverrideSprite = picture);
 }

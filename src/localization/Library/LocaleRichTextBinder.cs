@@ -14,6 +14,13 @@ public class LocaleRichTextBinder : Script, ILocaleComponent
     [SerializedField]
     private Component? target;
 
+    private readonly LocaleBinding binding;
+
+    public LocaleRichTextBinder()
+    {
+        binding = new LocaleBinding(this, Bind);
+    }
+
     /// <summary>The display this binder writes to; found on its own node at creation.</summary>
     public Component? Target
     {
@@ -40,12 +47,10 @@ public class LocaleRichTextBinder : Script, ILocaleComponent
     protected sealed override void OnCreate()
     {
         target = FindRichText(Node);
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
-        LocaleBinding.Subscribe(OnLanguageChanged);
+        binding.Start();
     }
 
-    protected sealed override void OnDestroyed() => LocaleBinding.Unsubscribe(OnLanguageChanged);
+    protected sealed override void OnDestroyed() => binding.Stop();
 
     private void Bind()
     {
@@ -70,11 +75,5 @@ public class LocaleRichTextBinder : Script, ILocaleComponent
                 world.Text = text!;
                 break;
         }
-    }
-
-    private void OnLanguageChanged(LocalLanguage language)
-    {
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
     }
 }

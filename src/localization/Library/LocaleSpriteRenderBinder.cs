@@ -11,6 +11,13 @@ public class LocaleSpriteRenderBinder : Script, ILocaleComponent
     [SerializedField]
     private SpriteView? target;
 
+    private readonly LocaleBinding binding;
+
+    public LocaleSpriteRenderBinder()
+    {
+        binding = new LocaleBinding(this, Bind);
+    }
+
     /// <summary>The sprite view this binder writes to; found on its own node at creation.</summary>
     public SpriteView? Target
     {
@@ -29,26 +36,16 @@ public class LocaleSpriteRenderBinder : Script, ILocaleComponent
     protected sealed override void OnCreate()
     {
         target = Node.GetComponent<SpriteView>();
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
-        LocaleBinding.Subscribe(OnLanguageChanged);
+        binding.Start();
     }
 
-    protected sealed override void OnDestroyed() => LocaleBinding.Unsubscribe(OnLanguageChanged);
+    protected sealed override void OnDestroyed() => binding.Stop();
 
     private void Bind()
     {
-        if (string.IsNullOrEmpty(key) || target is not { IsDestroyed: false } view)
+        if (target is { IsDestroyed: false } view)
         {
-            return;
+            LocaleBinding.BindPicture(this, key, view, static (v, picture) => v.Sprite = picture);
         }
-
-        view.Sprite = LocaleBinding.FindPicture(this, key);
-    }
-
-    private void OnLanguageChanged(LocalLanguage language)
-    {
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
     }
 }

@@ -11,9 +11,12 @@ public class LocaleText : UiTextBase, ILocaleComponent
     [SerializedField]
     private string[]? arguments;
 
+    private readonly LocaleBinding binding;
+
     public LocaleText()
         : base(false)
     {
+        binding = new LocaleBinding(this, Bind);
     }
 
     /// <summary>Shows the new key; without arguments the plain text (any earlier arguments are dropped).</summary>
@@ -40,22 +43,14 @@ public class LocaleText : UiTextBase, ILocaleComponent
     protected virtual void OnCreated()
     {
         base.OnAttached();
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
-        LocaleBinding.Subscribe(OnLanguageChanged);
+        binding.Start();
     }
 
     protected virtual void OnDestroyed()
     {
-        LocaleBinding.Unsubscribe(OnLanguageChanged);
+        binding.Stop();
         base.OnDetached();
     }
 
     private void Bind() => LocaleBinding.BindText(this, key, arguments, static (self, text) => self.Text = text!);
-
-    private void OnLanguageChanged(LocalLanguage language)
-    {
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
-    }
 }

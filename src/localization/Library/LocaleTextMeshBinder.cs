@@ -14,6 +14,13 @@ public class LocaleTextMeshBinder : Script, ILocaleComponent
     [SerializedField]
     private WorldPlainText? target;
 
+    private readonly LocaleBinding binding;
+
+    public LocaleTextMeshBinder()
+    {
+        binding = new LocaleBinding(this, Bind);
+    }
+
     /// <summary>The display this binder writes to; found on its own node at creation.</summary>
     public WorldPlainText? Target
     {
@@ -40,12 +47,10 @@ public class LocaleTextMeshBinder : Script, ILocaleComponent
     protected sealed override void OnCreate()
     {
         target = Node.GetComponent<WorldPlainText>();
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
-        LocaleBinding.Subscribe(OnLanguageChanged);
+        binding.Start();
     }
 
-    protected sealed override void OnDestroyed() => LocaleBinding.Unsubscribe(OnLanguageChanged);
+    protected sealed override void OnDestroyed() => binding.Stop();
 
     private void Bind()
     {
@@ -53,11 +58,5 @@ public class LocaleTextMeshBinder : Script, ILocaleComponent
         {
             LocaleBinding.BindText(display, key, arguments, static (d, text) => d.Text = text!);
         }
-    }
-
-    private void OnLanguageChanged(LocalLanguage language)
-    {
-        GlobalState.Instance.OnInitializedLocaleComponent(this);
-        Bind();
     }
 }
