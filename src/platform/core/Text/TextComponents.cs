@@ -58,6 +58,82 @@ internal sealed class TextModel : ICloneState
         }
     }
 
+    public FontAsset? Font
+    {
+        get => _settings.Font;
+        set
+        {
+            _settings.Font = value;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>In design pixels.</summary>
+    public float FontSize
+    {
+        get => _settings.FontSize;
+        set
+        {
+            _settings.FontSize = value;
+            _dirty = true;
+        }
+    }
+
+    public Color Color
+    {
+        get => _settings.Color;
+        set
+        {
+            if (value != _settings.Color)
+            {
+                _settings.Color = value;
+                _dirty = true;
+            }
+        }
+    }
+
+    public TextAnchor Alignment
+    {
+        get => _settings.Alignment;
+        set
+        {
+            _settings.Alignment = value;
+            _dirty = true;
+        }
+    }
+
+    public bool WordWrap
+    {
+        get => _settings.WordWrap;
+        set
+        {
+            _settings.WordWrap = value;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Shrinking starts from the font size at the time it is set.</summary>
+    public bool AutoSize
+    {
+        get => _settings.AutoSize;
+        set
+        {
+            _settings.AutoSize = value;
+            _settings.MaxSize = _settings.FontSize;
+            _dirty = true;
+        }
+    }
+
+    public float MinSize
+    {
+        get => _settings.MinSize;
+        set
+        {
+            _settings.MinSize = value;
+            _dirty = true;
+        }
+    }
+
     public void MarkDirty() => _dirty = true;
 
     public void CopyTo(ICloneState target)
@@ -111,77 +187,45 @@ public abstract class UiTextBase : UiGraphic
 
     public FontAsset? Font
     {
-        get => _model.Settings.Font;
-        set
-        {
-            _model.Settings.Font = value;
-            _model.MarkDirty();
-        }
+        get => _model.Font;
+        set => _model.Font = value;
     }
 
     public float FontSize
     {
-        get => _model.Settings.FontSize;
-        set
-        {
-            _model.Settings.FontSize = value;
-            _model.MarkDirty();
-        }
+        get => _model.FontSize;
+        set => _model.FontSize = value;
     }
 
     public override Color Color
     {
-        get => _model.Settings.Color;
-        set
-        {
-            if (value != _model.Settings.Color)
-            {
-                _model.Settings.Color = value;
-                _model.MarkDirty();
-            }
-        }
+        get => _model.Color;
+        set => _model.Color = value;
     }
 
     public TextAnchor Alignment
     {
-        get => _model.Settings.Alignment;
-        set
-        {
-            _model.Settings.Alignment = value;
-            _model.MarkDirty();
-        }
+        get => _model.Alignment;
+        set => _model.Alignment = value;
     }
 
     public bool WordWrap
     {
-        get => _model.Settings.WordWrap;
-        set
-        {
-            _model.Settings.WordWrap = value;
-            _model.MarkDirty();
-        }
+        get => _model.WordWrap;
+        set => _model.WordWrap = value;
     }
 
     /// <summary>Shrinks the font (down to <see cref="MinSize"/>) until the text fits the rect.</summary>
     public bool AutoSize
     {
-        get => _model.Settings.AutoSize;
-        set
-        {
-            _model.Settings.AutoSize = value;
-            _model.Settings.MaxSize = _model.Settings.FontSize;
-            _model.MarkDirty();
-        }
+        get => _model.AutoSize;
+        set => _model.AutoSize = value;
     }
 
     public float MinSize
     {
-        get => _model.Settings.MinSize;
-        set
-        {
-            _model.Settings.MinSize = value;
-            _model.MarkDirty();
-        }
+        get => _model.MinSize;
+        set => _model.MinSize = value;
     }
 
     public void SetMaterialDirty() => _model.MarkDirty();
@@ -257,56 +301,33 @@ public abstract class WorldTextBase : Drawable
 
     public FontAsset? Font
     {
-        get => _model.Settings.Font;
-        set
-        {
-            _model.Settings.Font = value;
-            _model.MarkDirty();
-        }
+        get => _model.Font;
+        set => _model.Font = value;
     }
 
     /// <summary>In world units (0.36 = 36 design pixels at the default camera).</summary>
     public float FontSize
     {
-        get => _model.Settings.FontSize / 100f;
-        set
-        {
-            _model.Settings.FontSize = value * 100f;
-            _model.MarkDirty();
-        }
+        get => _model.FontSize / 100f;
+        set => _model.FontSize = value * 100f;
     }
 
     public override Color Color
     {
-        get => _model.Settings.Color;
-        set
-        {
-            if (value != _model.Settings.Color)
-            {
-                _model.Settings.Color = value;
-                _model.MarkDirty();
-            }
-        }
+        get => _model.Color;
+        set => _model.Color = value;
     }
 
     public TextAnchor Alignment
     {
-        get => _model.Settings.Alignment;
-        set
-        {
-            _model.Settings.Alignment = value;
-            _model.MarkDirty();
-        }
+        get => _model.Alignment;
+        set => _model.Alignment = value;
     }
 
     public bool WordWrap
     {
-        get => _model.Settings.WordWrap;
-        set
-        {
-            _model.Settings.WordWrap = value;
-            _model.MarkDirty();
-        }
+        get => _model.WordWrap;
+        set => _model.WordWrap = value;
     }
 
     public MaterialRef Material { get; set; } = MaterialRef.Default;
