@@ -4,29 +4,18 @@ namespace Languages.Library;
 internal static class Subscription
 {
     internal static void Add<T>(ref T? field, T? handler)
-        where T : Delegate
-    {
-        T? current = field;
-        while (true)
-        {
-            var updated = (T?)Delegate.Combine(current, handler);
-            var seen = Interlocked.CompareExchange(ref field, updated, current);
-            if (ReferenceEquals(seen, current))
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
+        where T : Delegate => Swap(ref field, handler, Delegate.Combine);
 
     internal static void Remove<T>(ref T? field, T? handler)
+        where T : Delegate => Swap(ref field, handler, Delegate.Remove);
+
+    private static void Swap<T>(ref T? field, T? handler, Func<Delegate?, Delegate?, Delegate?> change)
         where T : Delegate
     {
         T? current = field;
         while (true)
         {
-            var updated = (T?)Delegate.Remove(current, handler);
+            var updated = (T?)change(current, handler);
             var seen = Interlocked.CompareExchange(ref field, updated, current);
             if (ReferenceEquals(seen, current))
             {
