@@ -252,34 +252,8 @@ public sealed partial class SocialSim : ISocialSdk, IDisposable
 
     private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static string ReadToken(SimEnvironment env)
-    {
-        var fromEnv = Environment.GetEnvironmentVariable(TokenVariable);
-        if (!string.IsNullOrEmpty(fromEnv))
-        {
-            return fromEnv;
-        }
-
-        var file = Path.Combine(Path.GetDirectoryName(env.Folder)!, "secrets.json");
-        if (!File.Exists(file))
-        {
-            return string.Empty;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            return doc.RootElement.ValueKind == JsonValueKind.Object &&
-                doc.RootElement.TryGetProperty("socialClientToken", out var t) && t.ValueKind == JsonValueKind.String
-                ? t.GetString() ?? string.Empty
-                : string.Empty;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"social SDK: {file} could not be read ({e.Message}); no client token.");
-            return string.Empty;
-        }
-    }
+    private static string ReadToken(SimEnvironment env) =>
+        LocalSecrets.Read(TokenVariable, "socialClientToken", Path.GetDirectoryName(env.Folder));
 
     private static string? InvalidName(string? name)
     {
