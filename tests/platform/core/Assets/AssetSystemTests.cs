@@ -20,7 +20,7 @@ public sealed class AssetSystemTests : HostTest
     public AssetSystemTests()
     {
         TypeRegistry.Alias("TestLevels", typeof(TestLevels));
-        Boot(new HostOptions { AssetRoot = _folder.Root, FirstScene = "none" });
+        Boot(new HostOptions { AssetRoot = _folder.Root, FirstScene = "none" }).ReleaseCallerContext();
     }
 
     public override void Dispose()
@@ -66,6 +66,8 @@ public sealed class AssetSystemTests : HostTest
     [Fact]
     public void Completion_is_never_inline_and_continuations_run_on_the_main_thread()
     {
+        // The constructor gave the test framework its context back; this test awaits as game code on the main thread does.
+        SynchronizationContext.SetSynchronizationContext(Headless!.Host.Queue);
         var order = new List<string>();
         var handle = AssetSystem.LoadAssetAsync<Texture>("Ui_Game_Bg_1");
         handle.Completed += h => order.Add($"completed {h.Status} frame {Clock.FrameCount}");
