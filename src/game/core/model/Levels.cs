@@ -28,3 +28,10 @@ public sealed class NormalLevel
         };
     }
 }
+
+public sealed class SpecialLevel
+{
+    /// <summary>Normal-level progress at which this level is reached.</summary>
+    public int condition;
+    public NormalLevel levelData = new();
+}
