@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>A component that puts something into the frame's display list while its node is active.</summary>
