@@ -327,8 +327,16 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
 
         if (File.Exists(FilePath))
         {
-            DeleteTempFile();
-            File.Move(FilePath, _tempPath);
+            if (_writeFailed && File.Exists(_tempPath))
+            {
+                // The last write broke off: the file is partial and the temporary copy is the last good one; keep it.
+                File.Delete(FilePath);
+            }
+            else
+            {
+                DeleteTempFile();
+                File.Move(FilePath, _tempPath);
+            }
         }
 
         var taken = Interlocked.Exchange(ref _modifier, 0);

@@ -58,7 +58,13 @@ public static class Archives
             CachedArchives[key] = created;
             await created.LoadingTask;
             var completed = created.WhenCompleted();
-            CachedArchives[key] = completed;
+
+            // A delete or release while loading wins: the stale instance must not come back into the cache.
+            if (CachedArchives.TryGetValue(key, out var current) && ReferenceEquals(current, created))
+            {
+                CachedArchives[key] = completed;
+            }
+
             return Cast<T>(completed.Value, name);
         }
 

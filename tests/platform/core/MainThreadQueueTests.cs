@@ -125,4 +125,28 @@ public sealed class MainThreadQueueTests : HostTest
         queue.Post(_ => { }, null);
         Assert.Equal(1, queue.DroppedAfterQuit);
     }
+
+    [Fact]
+    public void Send_from_a_worker_after_quit_fails_at_once_instead_of_waiting_for_ever()
+    {
+        var host = Boot();
+        App.Quit();
+        host.Step();
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                host.Host.Queue.Send(_ => { }, null);
+            }
+            catch (InvalidOperationException e)
+            {
+                failure = e;
+            }
+        });
+        worker.Start();
+
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(failure);
+    }
 }

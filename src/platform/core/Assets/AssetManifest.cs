@@ -71,7 +71,7 @@ public sealed class AssetManifest
                 manifest.Read(row);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             EngineLog.Error($"Asset manifest {path} unreadable: {e.Message}");
         }
@@ -81,6 +81,12 @@ public sealed class AssetManifest
 
     private void Read(JsonElement row)
     {
+        if (row.ValueKind != JsonValueKind.Object)
+        {
+            EngineLog.Error($"Asset manifest: skipped a row that is not an object ({row.GetRawText()}).");
+            return;
+        }
+
         var address = Str(row, "address");
         var kindText = Str(row, "kind");
         if (string.IsNullOrEmpty(address) || !Enum.TryParse<AssetKind>(kindText, true, out var kind))

@@ -196,6 +196,8 @@ public sealed class AssetStore
         ResourceLocation? loc = null;
         if (Manifest.TryGet(key, out var entry))
         {
+            // Marked before the dependencies are walked, so a cycle ends as a missing dependency instead of recursing for ever.
+            _locations[key] = null;
             loc = LocationOf(entry);
         }
         else if (Templates.Contains(key))

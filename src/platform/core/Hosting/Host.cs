@@ -127,15 +127,24 @@ public sealed class Host : IDisposable
             }
         }
 
-        StartHooks.Run(StartStage.AfterAssembliesLoaded);
-        StartHooks.Run(StartStage.BeforeSplashScreen);
-        if (SceneCatalog.Contains(options.FirstScene))
+        try
         {
-            host.Scenes.LoadNow(options.FirstScene);
+            StartHooks.Run(StartStage.AfterAssembliesLoaded);
+            StartHooks.Run(StartStage.BeforeSplashScreen);
+            if (SceneCatalog.Contains(options.FirstScene))
+            {
+                host.Scenes.LoadNow(options.FirstScene);
+            }
+            else
+            {
+                EngineLog.Warning($"First scene '{options.FirstScene}' is not registered; starting with an empty scene.");
+            }
         }
-        else
+        catch
         {
-            EngineLog.Warning($"First scene '{options.FirstScene}' is not registered; starting with an empty scene.");
+            // A host that could not start leaves nothing behind.
+            host.Dispose();
+            throw;
         }
 
         return host;
@@ -302,6 +311,9 @@ public sealed class Host : IDisposable
         Routines.StopAll();
         World.DestroyAll();
         RaiseQuitting();
+
+        // What the quit handlers posted still runs before the queue closes.
+        Queue.Drain();
         Queue.Close();
         HasQuit = true;
     }

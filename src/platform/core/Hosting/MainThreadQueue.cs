@@ -54,6 +54,15 @@ public sealed class MainThreadQueue : SynchronizationContext
             return;
         }
 
+        lock (_gate)
+        {
+            if (_closed)
+            {
+                // Nobody will run it: waiting would block this thread for ever.
+                throw new InvalidOperationException("The application has quit; nothing more runs on the main thread.");
+            }
+        }
+
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
         Post(_ =>
@@ -71,7 +80,17 @@ public sealed class MainThreadQueue : SynchronizationContext
                 done.Set();
             }
         }, null);
-        done.Wait();
+        while (!done.Wait(100))
+        {
+            lock (_gate)
+            {
+                if (_closed)
+                {
+                    throw new InvalidOperationException("The application quit before the main thread ran this work.");
+                }
+            }
+        }
+
         if (failure is not null)
         {
             throw new InvalidOperationException("Work sent to the main thread failed.", failure);
