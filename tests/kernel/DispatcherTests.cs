@@ -147,6 +147,24 @@ public sealed class DispatcherTests : KernelTestBase
     }
 
     [Fact]
+    public void A_routine_awaiter_that_completes_before_a_worker_hands_over_its_continuation_still_resumes_it_on_the_main_thread()
+    {
+        Boot();
+        var awaiter = new WaitSeconds(0.05f).GetAwaiter();
+        H.AdvanceTime(100);
+        Assert.True(awaiter.IsCompleted);
+        var resumedOn = -1;
+
+        // The worker saw the wait pending a moment ago; completion won the race.
+        var worker = new Thread(() => awaiter.OnCompleted(() => resumedOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        H.Step();
+
+        Assert.Equal(MainThread.Id, resumedOn);
+    }
+
+    [Fact]
     public void Awaiting_a_routine_resumes_on_the_main_thread_with_its_last_value()
     {
         Boot();

@@ -16,16 +16,31 @@ public class CoroutineAwaiter : INotifyCompletion
     private Action? _action;
     private Exception? _exception;
 
-    public virtual bool IsCompleted { get; private set; }
+    // Awaited from a pool thread, completed on the main thread: the check and the hand-over are one step.
+    private readonly object _gate = new();
+    private volatile bool _completed;
+
+    public virtual bool IsCompleted => _completed;
 
     public virtual void OnCompleted(Action continuation)
     {
-        if (IsCompleted)
+        lock (_gate)
         {
-            throw new InvalidOperationException(AwaitMessages.OnCompletedAfterCompletion);
+            if (!_completed)
+            {
+                _action = continuation;
+                return;
+            }
         }
 
-        _action = continuation;
+        // Completed after the caller saw it pending: only a caller off the main thread can lose that race.
+        if (!MainThread.IsCurrent)
+        {
+            GamehostSyncContext.Post(continuation);
+            return;
+        }
+
+        throw new InvalidOperationException(AwaitMessages.OnCompletedAfterCompletion);
     }
 
     public virtual void GetResult()
@@ -43,15 +58,20 @@ public class CoroutineAwaiter : INotifyCompletion
 
     public virtual void NotifyCompleted(Exception? exception)
     {
-        if (IsCompleted)
+        Action? action;
+        lock (_gate)
         {
-            return;
+            if (_completed)
+            {
+                return;
+            }
+
+            _exception = exception;
+            _completed = true;
+            action = _action;
+            _action = null;
         }
 
-        IsCompleted = true;
-        _exception = exception;
-        var action = _action;
-        _action = null;
         if (action is not null)
         {
             GamehostSyncContext.Post(action);
@@ -66,16 +86,31 @@ public class CoroutineAwaiter<T> : INotifyCompletion
     private Exception? _exception;
     private T _result = default!;
 
-    public virtual bool IsCompleted { get; private set; }
+    // Awaited from a pool thread, completed on the main thread: the check and the hand-over are one step.
+    private readonly object _gate = new();
+    private volatile bool _completed;
+
+    public virtual bool IsCompleted => _completed;
 
     public virtual void OnCompleted(Action continuation)
     {
-        if (IsCompleted)
+        lock (_gate)
         {
-            throw new InvalidOperationException(AwaitMessages.OnCompletedAfterCompletion);
+            if (!_completed)
+            {
+                _action = continuation;
+                return;
+            }
         }
 
-        _action = continuation;
+        // Completed after the caller saw it pending: only a caller off the main thread can lose that race.
+        if (!MainThread.IsCurrent)
+        {
+            GamehostSyncContext.Post(continuation);
+            return;
+        }
+
+        throw new InvalidOperationException(AwaitMessages.OnCompletedAfterCompletion);
     }
 
     public virtual T GetResult()
@@ -95,16 +130,21 @@ public class CoroutineAwaiter<T> : INotifyCompletion
 
     public virtual void NotifyCompleted(T result, Exception? exception)
     {
-        if (IsCompleted)
+        Action? action;
+        lock (_gate)
         {
-            return;
+            if (_completed)
+            {
+                return;
+            }
+
+            _result = result;
+            _exception = exception;
+            _completed = true;
+            action = _action;
+            _action = null;
         }
 
-        IsCompleted = true;
-        _result = result;
-        _exception = exception;
-        var action = _action;
-        _action = null;
         if (action is not null)
         {
             GamehostSyncContext.Post(action);

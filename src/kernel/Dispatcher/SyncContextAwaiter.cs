@@ -19,7 +19,8 @@ public class SyncContextAwaiter : INotifyCompletion
     private readonly bool _syncContext;
     private Action? _action;
     private Exception? _exception;
-    private bool _isCompleted;
+    private readonly object _listenGate = new();
+    private volatile bool _isCompleted;
 
     public SyncContextAwaiter(bool syncContext)
     {
@@ -53,14 +54,16 @@ public class SyncContextAwaiter : INotifyCompletion
             return;
         }
 
-        if (IsCompleted)
+        lock (_listenGate)
         {
-            continuation();
+            if (!IsCompleted)
+            {
+                _action += continuation;
+                return;
+            }
         }
-        else
-        {
-            _action += continuation;
-        }
+
+        continuation();
     }
 
     public virtual void GetResult()
@@ -96,8 +99,13 @@ public class SyncContextAwaiter : INotifyCompletion
             return;
         }
 
-        var action = _action;
-        _action = null;
+        Action? action;
+        lock (_listenGate)
+        {
+            action = _action;
+            _action = null;
+        }
+
         action?.Invoke();
     }
 }

@@ -90,18 +90,33 @@ public sealed class WaitUntilAWaiter : INotifyCompletion
     {
     }
 
-    public bool IsCompleted { get; private set; }
+    // Awaited from a pool thread, completed on the main thread: the check and the hand-over are one step.
+    private readonly object _gate = new();
+    private volatile bool _completed;
+
+    public bool IsCompleted => _completed;
 
     public WaitUntilAWaiter GetAwaiter() => this;
 
     public void OnCompleted(Action continuation)
     {
-        if (IsCompleted)
+        lock (_gate)
         {
-            throw new InvalidOperationException("Method [OnCompleted] Called after completed in class CoroutineAwaiter.");
+            if (!_completed)
+            {
+                _action = continuation;
+                return;
+            }
         }
 
-        _action = continuation;
+        // Completed after the caller saw it pending: only a caller off the main thread can lose that race.
+        if (!MainThread.IsCurrent)
+        {
+            GamehostSyncContext.Post(continuation);
+            return;
+        }
+
+        throw new InvalidOperationException("Method [OnCompleted] Called after completed in class CoroutineAwaiter.");
     }
 
     public void GetResult()
@@ -119,15 +134,20 @@ public sealed class WaitUntilAWaiter : INotifyCompletion
 
     internal void NotifyCompleted(Exception? exception)
     {
-        if (IsCompleted)
+        Action? action;
+        lock (_gate)
         {
-            return;
+            if (_completed)
+            {
+                return;
+            }
+
+            _exception = exception;
+            _completed = true;
+            action = _action;
+            _action = null;
         }
 
-        IsCompleted = true;
-        _exception = exception;
-        var action = _action;
-        _action = null;
         if (action is not null)
         {
             GamehostSyncContext.Post(action);
