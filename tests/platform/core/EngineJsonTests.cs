@@ -172,4 +172,27 @@ public sealed class EngineJsonTests
         Assert.Equal("kept", level.name);
         Assert.True(level.flag);
     }
+
+    public sealed class TreeNode
+    {
+        public string name = string.Empty;
+        public List<TreeNode> children = new();
+    }
+
+    [Fact]
+    public void A_type_that_holds_itself_reads_and_writes_even_when_first_used_from_many_threads_at_once()
+    {
+        var tree = new TreeNode { name = "root", children = [new TreeNode { name = "leaf" }] };
+        var texts = new string[16];
+        var trees = new TreeNode?[16];
+
+        Parallel.For(0, 16, i =>
+        {
+            texts[i] = EngineJson.ToJson(tree);
+            trees[i] = EngineJson.FromJson<TreeNode>(texts[i]);
+        });
+
+        Assert.All(texts, t => Assert.Equal("{\"name\":\"root\",\"children\":[{\"name\":\"leaf\",\"children\":[]}]}", t));
+        Assert.All(trees, t => Assert.Equal("leaf", t!.children[0].name));
+    }
 }

@@ -174,13 +174,20 @@ public static class EngineJson
             return existing;
         }
 
-        var contract = Build(type, new HashSet<Type>());
+        // Contracts are built privately and published only once complete, so another thread never sees one half made.
+        var pending = new Dictionary<Type, Contract>();
+        var contract = Build(type, pending);
+        foreach (var (t, c) in pending)
+        {
+            Contracts.TryAdd(t, c);
+        }
+
         return Contracts.GetOrAdd(type, contract);
     }
 
-    private static Contract Build(Type type, HashSet<Type> building)
+    private static Contract Build(Type type, Dictionary<Type, Contract> building)
     {
-        if (Contracts.TryGetValue(type, out var existing))
+        if (Contracts.TryGetValue(type, out var existing) || building.TryGetValue(type, out existing))
         {
             return existing;
         }
@@ -213,10 +220,7 @@ public static class EngineJson
 
                 Func<object> factory = type.IsValueType ? () => Activator.CreateInstance(type)! : () => ctor!.Invoke(null);
                 var c = new Contract { Type = type, Kind = kind, Factory = factory };
-                if (!building.Add(type))
-                {
-                    return c;
-                }
+                building[type] = c;
 
                 var members = new List<Member>();
                 foreach (var level in Hierarchy(type))
@@ -240,7 +244,6 @@ public static class EngineJson
                 }
 
                 c.Members = members.ToArray();
-                Contracts.TryAdd(type, c);
                 foreach (var m in c.Members)
                 {
                     m.Contract = Build(m.Field.FieldType, building);
