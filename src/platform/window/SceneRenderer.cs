@@ -38,6 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Load(Host host)
     {
+        // A texture whose asset is released leaves the GPU too.
+        _assets = AssetStore.For(host);
+        _assets.Unloaded += Forget;
         var dir = Path.Combine(host.AppInfo.AssetRoot, "fonts");
         foreach (var file in FontFiles)
         {
@@ -194,6 +197,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly HashSet<int> _missing = new();
+    private AssetStore? _assets;
+    private Texture2D _placeholder;
+
+    private void Forget(object asset)
+    {
+        if (asset is Texture t && _textures.Remove(t.Id, out var tex))
+        {
+            _missing.Remove(t.Id);
+            if (tex.Id != _placeholder.Id)
+            {
+                Raylib.UnloadTexture(tex);
+            }
+        }
+    }
+
+    // One placeholder for every missing texture, so failed loads do not add textures on the GPU.
+    private Texture2D Placeholder()
+    {
+        if (_placeholder.Id == 0)
+        {
+            var t = Texture.Placeholder("placeholder");
+            fixed (byte* p = t.Pixels)
+            {
+                var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _placeholder = Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        return _placeholder;
+    }
 
     private Texture2D TextureOf(Texture t)
     {
@@ -224,7 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             _missing.Add(t.Id);
-            tex = TextureOf(Texture.Placeholder("placeholder"));
+            tex = Placeholder();
         }
         else
         {
@@ -238,9 +271,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_assets is not null)
+        {
+            _assets.Unloaded -= Forget;
+            _assets = null;
+        }
+
         foreach (var t in _textures.Values.Distinct())
         {
-            Raylib.UnloadTexture(t);
+            if (t.Id != _placeholder.Id)
+            {
+                Raylib.UnloadTexture(t);
+            }
+        }
+
+        if (_placeholder.Id != 0)
+        {
+            Raylib.UnloadTexture(_placeholder);
+            _placeholder = default;
         }
 
         _textures.Clear();
