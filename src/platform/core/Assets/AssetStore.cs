@@ -46,7 +46,38 @@ public sealed class AssetStore
     /// <summary>Assets held by at least one handle.</summary>
     public int LoadedCount => _cache.Count;
 
-    public int InstanceCount => _instances.Count;
+    public int InstanceCount
+    {
+        get
+        {
+            ForgetDestroyedInstances();
+            return _instances.Count;
+        }
+    }
+
+    // Instances destroyed another way (a scene unload, Nodes.Destroy) are released here, so they are not kept alive.
+    private void ForgetDestroyedInstances()
+    {
+        List<SceneNode>? gone = null;
+        foreach (var node in _instances.Keys)
+        {
+            if (node.IsDestroyed)
+            {
+                (gone ??= new List<SceneNode>()).Add(node);
+            }
+        }
+
+        if (gone is null)
+        {
+            return;
+        }
+
+        foreach (var node in gone)
+        {
+            _instances.Remove(node, out var handle);
+            handle!.IsReleased = true;
+        }
+    }
 
     public int ReferenceCount(string key) => _cache.TryGetValue(key, out var e) ? e.Refs : 0;
 
@@ -87,6 +118,7 @@ public sealed class AssetStore
             var (node, error) = Build(handle.Key, parent, inWorldSpace);
             if (node is not null)
             {
+                ForgetDestroyedInstances();
                 _instances[node] = handle;
             }
 

@@ -222,6 +222,21 @@ public sealed class AssetSystemTests : HostTest
     }
 
     [Fact]
+    public void An_instance_destroyed_without_release_is_not_kept()
+    {
+        Templates.Register("Item/Spark", () => Nodes.Create("Spark"));
+        var handle = AssetSystem.InstantiateAsync("Item/Spark");
+        Headless!.Step();
+        Assert.Equal(1, AssetSystem.Store.InstanceCount);
+
+        Nodes.Destroy(handle.Result);
+        Headless.Step();
+
+        Assert.Equal(0, AssetSystem.Store.InstanceCount);
+        Assert.False(AssetSystem.ReleaseInstance(handle.Result));
+    }
+
+    [Fact]
     public void Resource_locations_list_dependencies()
     {
         var sprite = AssetSystem.LoadResourceLocationsAsync("Sprite/GameBall2_01");
