@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 using Engine;
 using Keystel.Initializer;
 
@@ -13,143 +12,29 @@ namespace Async.Dispatcher;
 /// </summary>
 public class CoroutineAwaiter : INotifyCompletion
 {
-    private Action? _action;
-    private Exception? _exception;
+    private readonly MainThreadCompletion<object?> _completion = new();
 
-    // Awaited from a pool thread, completed on the main thread: the check and the hand-over are one step.
-    private readonly object _gate = new();
-    private volatile bool _completed;
+    public virtual bool IsCompleted => _completion.IsCompleted;
 
-    public virtual bool IsCompleted => _completed;
+    public virtual void OnCompleted(Action continuation) => _completion.OnCompleted(continuation);
 
-    public virtual void OnCompleted(Action continuation)
-    {
-        lock (_gate)
-        {
-            if (!_completed)
-            {
-                _action = continuation;
-                return;
-            }
-        }
+    public virtual void GetResult() => _completion.GetResult();
 
-        // Completed after the caller saw it pending: only a caller off the main thread can lose that race.
-        if (!MainThread.IsCurrent)
-        {
-            GamehostSyncContext.Post(continuation);
-            return;
-        }
-
-        throw new InvalidOperationException(AwaitMessages.OnCompletedAfterCompletion);
-    }
-
-    public virtual void GetResult()
-    {
-        if (!IsCompleted)
-        {
-            throw new InvalidOperationException(AwaitMessages.GetResultBeforeCompletion);
-        }
-
-        if (_exception is not null)
-        {
-            ExceptionDispatchInfo.Throw(_exception);
-        }
-    }
-
-    public virtual void NotifyCompleted(Exception? exception)
-    {
-        Action? action;
-        lock (_gate)
-        {
-            if (_completed)
-            {
-                return;
-            }
-
-            _exception = exception;
-            _completed = true;
-            action = _action;
-            _action = null;
-        }
-
-        if (action is not null)
-        {
-            GamehostSyncContext.Post(action);
-        }
-    }
+    public virtual void NotifyCompleted(Exception? exception) => _completion.Complete(null, exception);
 }
 
 /// <summary>The same, with the routine's result.</summary>
 public class CoroutineAwaiter<T> : INotifyCompletion
 {
-    private Action? _action;
-    private Exception? _exception;
-    private T _result = default!;
+    private readonly MainThreadCompletion<T> _completion = new();
 
-    // Awaited from a pool thread, completed on the main thread: the check and the hand-over are one step.
-    private readonly object _gate = new();
-    private volatile bool _completed;
+    public virtual bool IsCompleted => _completion.IsCompleted;
 
-    public virtual bool IsCompleted => _completed;
+    public virtual void OnCompleted(Action continuation) => _completion.OnCompleted(continuation);
 
-    public virtual void OnCompleted(Action continuation)
-    {
-        lock (_gate)
-        {
-            if (!_completed)
-            {
-                _action = continuation;
-                return;
-            }
-        }
+    public virtual T GetResult() => _completion.GetResult();
 
-        // Completed after the caller saw it pending: only a caller off the main thread can lose that race.
-        if (!MainThread.IsCurrent)
-        {
-            GamehostSyncContext.Post(continuation);
-            return;
-        }
-
-        throw new InvalidOperationException(AwaitMessages.OnCompletedAfterCompletion);
-    }
-
-    public virtual T GetResult()
-    {
-        if (!IsCompleted)
-        {
-            throw new InvalidOperationException(AwaitMessages.GetResultBeforeCompletion);
-        }
-
-        if (_exception is not null)
-        {
-            ExceptionDispatchInfo.Throw(_exception);
-        }
-
-        return _result;
-    }
-
-    public virtual void NotifyCompleted(T result, Exception? exception)
-    {
-        Action? action;
-        lock (_gate)
-        {
-            if (_completed)
-            {
-                return;
-            }
-
-            _result = result;
-            _exception = exception;
-            _completed = true;
-            action = _action;
-            _action = null;
-        }
-
-        if (action is not null)
-        {
-            GamehostSyncContext.Post(action);
-        }
-    }
+    public virtual void NotifyCompleted(T result, Exception? exception) => _completion.Complete(result, exception);
 }
 
 /// <summary>Awaiting engine waits and routines.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 using Engine;
 
 namespace Keystel.Initializer;
@@ -83,74 +82,19 @@ internal static class RoutineEndWatch
 
 public sealed class WaitUntilAWaiter : INotifyCompletion
 {
-    private Action? _action;
-    private Exception? _exception;
+    private readonly Async.Dispatcher.MainThreadCompletion<object?> _completion = new();
 
     internal WaitUntilAWaiter()
     {
     }
 
-    // Awaited from a pool thread, completed on the main thread: the check and the hand-over are one step.
-    private readonly object _gate = new();
-    private volatile bool _completed;
-
-    public bool IsCompleted => _completed;
+    public bool IsCompleted => _completion.IsCompleted;
 
     public WaitUntilAWaiter GetAwaiter() => this;
 
-    public void OnCompleted(Action continuation)
-    {
-        lock (_gate)
-        {
-            if (!_completed)
-            {
-                _action = continuation;
-                return;
-            }
-        }
+    public void OnCompleted(Action continuation) => _completion.OnCompleted(continuation);
 
-        // Completed after the caller saw it pending: only a caller off the main thread can lose that race.
-        if (!MainThread.IsCurrent)
-        {
-            GamehostSyncContext.Post(continuation);
-            return;
-        }
+    public void GetResult() => _completion.GetResult();
 
-        throw new InvalidOperationException("Method [OnCompleted] Called after completed in class CoroutineAwaiter.");
-    }
-
-    public void GetResult()
-    {
-        if (!IsCompleted)
-        {
-            throw new InvalidOperationException("Can not call [GetResult] method before completed.");
-        }
-
-        if (_exception is not null)
-        {
-            ExceptionDispatchInfo.Throw(_exception);
-        }
-    }
-
-    internal void NotifyCompleted(Exception? exception)
-    {
-        Action? action;
-        lock (_gate)
-        {
-            if (_completed)
-            {
-                return;
-            }
-
-            _exception = exception;
-            _completed = true;
-            action = _action;
-            _action = null;
-        }
-
-        if (action is not null)
-        {
-            GamehostSyncContext.Post(action);
-        }
-    }
+    internal void NotifyCompleted(Exception? exception) => _completion.Complete(null, exception);
 }
