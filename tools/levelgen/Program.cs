@@ -72,7 +72,10 @@ if (problems.Count > 0)
 }
 
 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-var json = EngineJson.ToJson(assets, pretty: false);
+// One level a line, so a regenerated set diffs by the levels that changed.
+var json = EngineJson.ToJson(assets, pretty: false)
+    .Replace("{\"levelIndex\":", "\n{\"levelIndex\":", StringComparison.Ordinal)
+    .Replace("{\"condition\":", "\n{\"condition\":", StringComparison.Ordinal);
 File.WriteAllText(output, json);
 Console.WriteLine($"wrote {output}: {json.Length / 1024} KiB in {clock.Elapsed.TotalSeconds:F1} s");
 return 0;
