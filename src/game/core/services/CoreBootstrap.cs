@@ -1,4 +1,5 @@
 using Engine;
+using Tubrio.Game.Levels;
 
 namespace Tubrio.Game.Services;
 
@@ -25,6 +26,7 @@ public static class CoreBootstrap
 
         _created = true;
         CreateServiceNode<LocalDataSerializationManager>("LocalDataSerializationManager");
+        CreateServiceNode<StatisticsQuitSaver>("StatisticsQuitSaver");
     }
 
     /// <summary>Registers the reset of a static that a bootstrapped service owns.</summary>
@@ -35,6 +37,18 @@ public static class CoreBootstrap
     {
         _created = false;
         LocalDataSerializationManager.ResetInstance();
+        AnalysisFacade.Reset();
+        UIEventCenter.ResetInstance();
+        GameExperiments.Reset();
+        GameArchives.Forget();
+        PropWallet.Reset();
+        LevelLibrary.Reset();
+        LevelProgress.ResetInstance();
+        LevelProgressNotifier.ResetInstance();
+        LevelProgressNotifier.OperationCount = 0;
+        DynamicLevelSelector.ResetInstance();
+        VibrateUtil.Reset();
+        GameSettings.Reset();
         foreach (var reset in Resets)
         {
             reset();
