@@ -151,6 +151,8 @@ public sealed class JsonStorageTests : KernelTestBase
             Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Message.Contains("'rec' could not be read", StringComparison.Ordinal));
             Assert.False(File.Exists(PathOf("rec")));
         }
+
+        Assert.Equal(content == string.Empty, Lines.Any(l => l.Type == LogType.Warning && l.Message.Contains("'rec' in 'rec' is empty", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -89,7 +89,8 @@ public class JsonStorage<T> : IStorage<T> where T : class, new()
         Vk.Log("Load: " + text, LogLevel.Debug);
         if (string.IsNullOrWhiteSpace(text) || text.Trim() == "null")
         {
-            // Nothing in it to lose.
+            // Nothing in it to lose, but a record that existed and came back empty is worth a line.
+            EngineLog.Warning($"JsonStorage: the record '{Key}' in '{Path.GetFileName(path)}' is empty; a new record started.");
             TryDelete(path);
             return null;
         }
