@@ -13,6 +13,7 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
+            CommandLine.CheckExtra(options);
         }
         catch (ArgumentException e)
         {

@@ -21,4 +21,37 @@ public sealed class ProgramTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--headless", "--data-dir")]
+    [InlineData("--lang", "-h")]
+    [InlineData("--android-api")]
+    [InlineData("--endpoints", "--online")]
+    public void Unknown_options_stray_arguments_and_missing_values_exit_2_before_anything_starts(params string[] args)
+    {
+        var error = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+
+        Assert.Contains("usage: Tubrio", captured.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Negative_numbers_and_the_options_of_the_simulations_are_values_not_options()
+    {
+        var o = Engine.HostOptions.Parse(["--seed", "-5", "--notif-permission", "denied", "--online"]);
+        Assert.Equal(-5, o.Seed);
+        CommandLine.CheckExtra(o);
+    }
 }

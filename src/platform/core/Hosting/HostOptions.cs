@@ -85,7 +85,7 @@ public sealed class HostOptions
             var a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Count)
+                if (i + 1 >= args.Count || LooksLikeOption(args[i + 1]))
                 {
                     throw new ArgumentException($"{a} needs a value.");
                 }
@@ -142,6 +142,11 @@ public sealed class HostOptions
 
         return o;
     }
+
+    /// <summary>"--name" or "-x", but not a negative number: what follows an option is its value only when it is not another option.</summary>
+    public static bool LooksLikeOption(string text) =>
+        text.StartsWith("--", StringComparison.Ordinal)
+        || (text.Length > 1 && text[0] == '-' && !char.IsAsciiDigit(text[1]) && text[1] != '.');
 
     private static int ParseInt(string option, string text, int min)
     {
