@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Sim;
+using Runtime;
 
 namespace Tubrio;
 
@@ -9,6 +10,9 @@ internal static class DesktopWiring
     public static void Install(Host host)
     {
         DesktopSimulations.InstallAll(host);
-        host.Own(DevConsoleInput.Start(host));
+        if (DevConsoleInput.StartFor(host, GamehostRuntime.IsDebugPackage) is { } console)
+        {
+            host.Own(console);
+        }
     }
 }
