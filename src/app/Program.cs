@@ -14,6 +14,7 @@ public static class Program
         {
             options = HostOptions.Parse(args);
             CommandLine.CheckExtra(options);
+            options.LockDataFolder = true;
         }
         catch (ArgumentException e)
         {

@@ -66,6 +66,9 @@ public sealed class HostOptions
 
     public int Seed { get; set; }
 
+    /// <summary>Take an exclusive lock on the data folder for the host's life (the app does; hosts in tests and tools need not).</summary>
+    public bool LockDataFolder { get; set; }
+
     public string FirstScene { get; set; } = "Start";
 
     /// <summary>Wall-clock start of a headless host (fixed so runs repeat).</summary>
