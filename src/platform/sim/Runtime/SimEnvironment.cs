@@ -94,6 +94,19 @@ public sealed class SimEnvironment : IDisposable
         EngineLog.Warning(line);
     }
 
+    /// <summary>The option's text in lower case when it is one of <paramref name="allowed"/>; else, once logged, the fallback.</summary>
+    public string Choice(string key, string? value, string fallback, params string[] allowed)
+    {
+        var text = (value ?? string.Empty).Trim().ToLowerInvariant();
+        if (Array.IndexOf(allowed, text) >= 0)
+        {
+            return text;
+        }
+
+        ReportBadOption(key, $"'{value}' is not {string.Join(", ", allowed)}", $"using {fallback}");
+        return fallback;
+    }
+
     // Key by key, so one bad value costs only itself: the rest of the section still applies.
     private T ReadSection<T>(string section, JsonElement element) where T : class, new()
     {
