@@ -22,6 +22,31 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void A_data_folder_in_use_by_another_instance_exits_1_naming_the_folder()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tubrio-app-tests", Guid.NewGuid().ToString("N"));
+        var error = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            using (Engine.DataFolderLock.Acquire(data))
+            {
+                Console.SetError(captured);
+                Assert.Equal(1, Program.Main(["--headless", "--frames", "5", "--data-dir", data]));
+            }
+
+            Assert.Contains($"the data folder {Path.GetFullPath(data)} is in use", captured.ToString(), StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(data, "engine.log")));
+        }
+        finally
+        {
+            Console.SetError(error);
+            Engine.Host.Reset();
+            Directory.Delete(data, true);
+        }
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("stray")]

@@ -155,6 +155,26 @@ public sealed class JsonStorageTests : KernelTestBase
         Assert.Equal(content == string.Empty, Lines.Any(l => l.Type == LogType.Warning && l.Message.Contains("'rec' in 'rec' is empty", StringComparison.Ordinal)));
     }
 
+    public sealed class Measured
+    {
+        public double Ratio = 0.5;
+    }
+
+    [Fact]
+    public void A_number_past_the_range_of_a_double_is_kept_aside_and_the_record_saves_again()
+    {
+        Boot();
+        File.WriteAllText(PathOf("measured"), "{\"Ratio\":1e309}");
+
+        var storage = new JsonStorage<Measured>("measured");
+        Assert.Equal(0.5, storage.Data.Ratio);
+        storage.Data.Ratio = 2;
+        storage.Save();
+
+        Assert.Equal(2, new JsonStorage<Measured>("measured").Data.Ratio);
+        Assert.Equal("{\"Ratio\":1e309}", File.ReadAllText(PathOf("measured") + JsonStorage<Measured>.CorruptSuffix));
+    }
+
     [Fact]
     public void Save_before_any_read_loads_the_record_first_and_a_leftover_temporary_file_is_ignored()
     {
