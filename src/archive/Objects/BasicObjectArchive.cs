@@ -122,8 +122,8 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
 
     public object? LoadingOnBackground()
     {
-        // A scratch file is a write that never finished: its value was never reported saved.
-        TryDelete(_scratchPath);
+        // A scratch file left by a killed write is never read (its value was never reported saved) and the next
+        // write replaces it; it is not deleted here, as a released instance of this archive may still be writing it.
         var hadTemp = File.Exists(_tempPath);
         var mainUnreadable = false;
         if (File.Exists(FilePath))
@@ -276,21 +276,6 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"Object archive {ArchiveName} could not keep {Path.GetFileName(path)} aside: {e.Message}");
-        }
-    }
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Object archive {ArchiveName} could not remove {Path.GetFileName(path)}: {e.Message}");
         }
     }
 
