@@ -64,7 +64,8 @@ public sealed class HostOptions
 
     public bool AllowOpenUrl { get; set; }
 
-    public int Seed { get; set; }
+    /// <summary>Seed of the engine's random numbers; null: the system's entropy (a headless test host pins 1).</summary>
+    public int? Seed { get; set; }
 
     public string FirstScene { get; set; } = "Start";
 
