@@ -9,6 +9,12 @@ internal static class DesktopWiring
     public static void Install(Host host)
     {
         DesktopSimulations.InstallAll(host);
-        host.Own(DevConsoleInput.Start(host));
+
+        // The command channel is there from the start (the start-up scene installs it again, once per process).
+        Runtime.GamehostRuntime.Install();
+
+        // Console lines are read from the first frame on: before the start hooks no receiver is in place
+        // and there is no main thread to run them on.
+        host.Queue.Post(_ => host.Own(DevConsoleInput.Start(host)), null);
     }
 }
