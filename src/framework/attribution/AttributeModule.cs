@@ -3,11 +3,13 @@ using System.Globalization;
 using Async.Dispatcher;
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Keystel.Initializer;
 
 namespace Velkit.Analysis;
 
 /// <summary>Install campaigns from every source, the campaign-user mark, and tracking to the attribution services.</summary>
+[PackageInjector(30)]
 public class AttributeModule : PackageExtension, IAttribution
 {
     private readonly ILogger _logger;
