@@ -199,10 +199,10 @@ public class AttributeModule : PackageExtension, IAttribution
             if (CurrentStatus != Status.Initialized)
             {
                 await InitTask;
-
-                // The services are called on the main thread, whoever asked.
-                await GamehostSyncContext.WaitForGamehostThread();
             }
+
+            // The services are called on the main thread, whoever asked; there it goes on at once.
+            await GamehostSyncContext.WaitForGamehostThread();
 
             raise();
         }

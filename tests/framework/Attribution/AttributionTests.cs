@@ -134,6 +134,24 @@ public sealed class AttributionTests : PackageTestBase
     }
 
     [Fact]
+    public void Tracking_from_a_worker_after_the_start_runs_its_handlers_on_the_main_thread()
+    {
+        BootWith();
+        StepUntilInitialized();
+        var module = Module;
+        int? handledOn = null;
+        module.OnTrackEvent += (_, _) => handledOn = Environment.CurrentManagedThreadId;
+
+        var worker = new Thread(() => module.TrackEvent("tok", "level_up"));
+        worker.Start();
+        worker.Join();
+        StepUntil(() => handledOn is not null, "the tracked event");
+
+        Assert.Equal(Engine.MainThread.Id, handledOn);
+        Assert.Contains("level_up", Assert.Single(Env.Calls.For("AppsFlyer", "SendEvent")).Arguments, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Tracking_made_before_the_start_reaches_the_services_after_it()
     {
         BootWith();
