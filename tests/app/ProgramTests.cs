@@ -1,4 +1,5 @@
 using Engine;
+using Keystel.DaraDozuroru;
 
 namespace Tubrio.Tests;
 
@@ -34,9 +35,9 @@ public sealed class ProgramTests
         var changes = new List<(Runtime.Environment Old, Runtime.Environment New, bool OnMain)>();
         try
         {
-            Keystel.DaraDozuroru.KernelState.Reset();
+            KernelState.Reset();
             Console.SetIn(new StringReader("-mode s\n"));
-            Keystel.DaraDozuroru.Manifest.RegisterStartHooks(PackageManifest.Packages);
+            Manifest.RegisterStartHooks(PackageManifest.Packages);
             var options = HostOptions.Parse(["--headless", "--frames", "20000", "--data-dir", data, "--app-id", identifier, "--stdin-commands"]);
             Assert.Equal(0, HeadlessRunner.Run(options, host =>
             {
@@ -54,7 +55,52 @@ public sealed class ProgramTests
         {
             Console.SetIn(input);
             Host.Reset();
-            Keystel.DaraDozuroru.KernelState.Reset();
+            KernelState.Reset();
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, true);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_desktop_run_starts_every_package_and_sends_the_game_model()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tubrio-app-tests", Guid.NewGuid().ToString("N"));
+        Func<object?>[] packages =
+        [
+            () => GameContext.Resolve<Keystel.IO.LoggerModule>(),
+            () => GameContext.Resolve<Keystel.Kit.Vibrate.VibrationModule>(),
+            () => GameContext.Resolve<Velkit.RemoteConfig.Module.RemoteConfigModule>(),
+            () => GameContext.Resolve<Velkit.Analysis.AnalysisModule>(),
+            () => GameContext.Resolve<Velkit.Analysis.AttributeModule>(),
+            () => GameContext.Resolve<Velkit.Analysis.CrashModule>(),
+            () => GameContext.Resolve<Velkit.Analysis.PrivacyModule>(),
+            () => GameContext.Resolve<Keystel.Experiment.ExperimentModule>(),
+            () => GameContext.Resolve<Velkit.Notifications.Module.NotificationsModule>(),
+            () => GameContext.Resolve<Velkit.ValueEvents.UserValueEventReporter>(),
+            () => GameContext.Resolve<Velkit.ValueEvents.CoreEventExtension>(),
+        ];
+        var statuses = Array.Empty<string>();
+        try
+        {
+            KernelState.Reset();
+            Manifest.RegisterStartHooks(PackageManifest.Packages);
+            var options = HostOptions.Parse(["--headless", "--frames", "600", "--platform", "desktop", "--app-id", "com.tubrio.ballsort.inner", "--data-dir", data]);
+            Assert.Equal(0, HeadlessRunner.Run(options, host =>
+            {
+                DesktopWiring.Install(host);
+                host.Quitting += _ => statuses = packages.Select(p => p() is AbstractPackage package ? package.Id + ":" + package.CurrentStatus : "missing").ToArray();
+            }));
+
+            Assert.All(statuses, s => Assert.EndsWith(":Initialized", s, StringComparison.Ordinal));
+            Assert.Equal(packages.Length, statuses.Length);
+            Assert.Contains(File.ReadLines(Path.Combine(data, "sim", "analytics.jsonl")), l => l.Contains("\"game_model\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Host.Reset();
+            KernelState.Reset();
             if (Directory.Exists(data))
             {
                 Directory.Delete(data, true);
