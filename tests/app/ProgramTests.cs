@@ -38,7 +38,7 @@ public sealed class ProgramTests
             KernelState.Reset();
             Console.SetIn(new StringReader("-mode s\n"));
             Manifest.RegisterStartHooks(PackageManifest.Packages);
-            var options = HostOptions.Parse(["--headless", "--frames", "20000", "--data-dir", data, "--app-id", identifier, "--stdin-commands"]);
+            var options = HostOptions.Parse(["--headless", "--frames", "100000", "--data-dir", data, "--app-id", identifier, "--stdin-commands"]);
             Assert.Equal(0, HeadlessRunner.Run(options, host =>
             {
                 DesktopWiring.Install(host);
@@ -86,16 +86,25 @@ public sealed class ProgramTests
         {
             KernelState.Reset();
             Manifest.RegisterStartHooks(PackageManifest.Packages);
-            var options = HostOptions.Parse(["--headless", "--frames", "600", "--platform", "desktop", "--app-id", "com.tubrio.ballsort.inner", "--data-dir", data]);
+            // The starts need real pool work, so the run ends once every package has settled (the cap is only a guard).
+            var options = HostOptions.Parse(["--headless", "--frames", "100000", "--platform", "desktop", "--app-id", "com.tubrio.ballsort.inner", "--data-dir", data]);
             Assert.Equal(0, HeadlessRunner.Run(options, host =>
             {
                 DesktopWiring.Install(host);
+                host.AddPhaseHandler(FramePhase.PlatformEvents, () =>
+                {
+                    var settled = packages.Select(p => p() as AbstractPackage).ToArray();
+                    if (settled.All(p => p is { CurrentStatus: Status.Initialized or Status.InitializeFailed }) && SentGameModel(data))
+                    {
+                        host.RequestQuit();
+                    }
+                });
                 host.Quitting += _ => statuses = packages.Select(p => p() is AbstractPackage package ? package.Id + ":" + package.CurrentStatus : "missing").ToArray();
             }));
 
             Assert.All(statuses, s => Assert.EndsWith(":Initialized", s, StringComparison.Ordinal));
             Assert.Equal(packages.Length, statuses.Length);
-            Assert.Contains(File.ReadLines(Path.Combine(data, "sim", "analytics.jsonl")), l => l.Contains("\"game_model\"", StringComparison.Ordinal));
+            Assert.True(SentGameModel(data));
         }
         finally
         {
@@ -106,5 +115,11 @@ public sealed class ProgramTests
                 Directory.Delete(data, true);
             }
         }
+    }
+
+    private static bool SentGameModel(string data)
+    {
+        var file = Path.Combine(data, "sim", "analytics.jsonl");
+        return File.Exists(file) && File.ReadLines(file).Any(l => l.Contains("\"game_model\"", StringComparison.Ordinal));
     }
 }

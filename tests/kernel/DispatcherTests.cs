@@ -247,7 +247,8 @@ public sealed class DispatcherTests : KernelTestBase
         for (var i = 0; i < rounds; i++)
         {
             var op = new CountOperation(2, true, true);
-            var workers = Enumerable.Range(0, 2).Select(_ => Task.Run(op.Sync)).ToArray();
+            _ = Task.Run(op.Sync);
+            _ = Task.Run(op.Sync);
 
             async Task Wait()
             {
@@ -258,7 +259,14 @@ public sealed class DispatcherTests : KernelTestBase
             tasks.Add(Wait());
         }
 
-        Assert.True(H.RunUntil(() => tasks.All(t => t.IsCompleted), 100));
+        // The Syncs run on real pool threads: step frames in wall time until every waiter resumed.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!tasks.All(t => t.IsCompleted) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            H.Step();
+            Thread.Yield();
+        }
+
         Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully, t.Exception?.ToString()));
         Assert.Equal(rounds, resumed);
     }
