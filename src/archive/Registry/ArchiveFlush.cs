@@ -43,9 +43,19 @@ internal static class ArchiveFlush
                 break;
             }
 
-            foreach (var writes in retry)
+            // The rewrites' follow-ups come back through the queue this wait drains.
+            var caller = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(queue);
+            try
             {
-                writes.RetryWrite();
+                foreach (var writes in retry)
+                {
+                    writes.RetryWrite();
+                }
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(caller);
             }
         }
 
