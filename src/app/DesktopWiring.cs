@@ -10,5 +10,6 @@ internal static class DesktopWiring
     {
         DesktopSimulations.InstallAll(host);
         host.Own(DevConsoleInput.Start(host));
+        AdDemoTool.Install();
     }
 }
