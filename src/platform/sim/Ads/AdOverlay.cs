@@ -117,6 +117,7 @@ internal sealed class AdOverlay : Script
         _banner.AddComponent<UiButton>().OnClick.AddListener(() => _sim.ClickBanner());
         _bannerLabel = Label(_banner, "Label", Vector2.Zero, new Vector2(1000, 120), 32);
         _bannerLabel.Node.GetComponent<UiRect>()!.Stretch();
+        _bannerLabel.Color = Ink;
         _banner.SetActive(false);
 
         _page = Element(root, "FullScreen", Vector2.Zero, Vector2.Zero);
