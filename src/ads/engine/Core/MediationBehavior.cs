@@ -78,7 +78,10 @@ public sealed class MediationBehavior : Script
         GamehostMainContext = SynchronizationContext.Current;
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => DrainQueue();
+
+    // The common frame: one volatile read, no lock, no allocation.
+    internal static void DrainQueue()
     {
         if (_adEventsQueueEmpty)
         {
