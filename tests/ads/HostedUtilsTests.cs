@@ -132,6 +132,45 @@ public sealed class HostedUtilsTests : AdsTestBase
         Assert.True(Adwyn.Core.Mediation.Instance.IsPadDevice);
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.Android, false, typeof(NativeClientFactory))]
+    [InlineData(RuntimePlatform.Desktop, true, typeof(DesktopNativeClientFactory))]
+    [InlineData(RuntimePlatform.Desktop, false, typeof(DesktopNativeClientFactory))]
+    [InlineData(RuntimePlatform.IOS, false, typeof(DesktopNativeClientFactory))]
+    public void The_class_start_up_picks_the_factory_of_the_platform(RuntimePlatform platform, bool editor, Type factory)
+    {
+        Boot(platform: platform, editor: editor);
+        Assert.IsType(factory, Adwyn.Core.Mediation.NativeClientFactory);
+        Assert.Equal(editor, AdMonitorHelper.UsePrefabAd);
+        Assert.True(Adwyn.Core.Mediation.Instance.TestMode && Adwyn.Core.Mediation.Instance.DebugMode);
+        Assert.Same(MediationBehavior.Instance, Adwyn.Core.Mediation.Instance.Context);
+        Assert.Equal(platform == RuntimePlatform.Android && !editor ? typeof(CommandBridgeImpl) : typeof(CommandBridge), Adwyn.Core.Mediation.CommandBridge.GetType());
+    }
+
+    [Theory]
+    [InlineData(DebugPackage, true)]
+    [InlineData(ReleasePackage, false)]
+    public void The_package_logs_only_in_debug_mode(string identifier, bool shown)
+    {
+        BootMediation(identifier, RuntimePlatform.Desktop);
+        L.D("hello from the ads");
+        L.Do("Load", "start", null, null, 0, null, null);
+        Assert.Equal(shown, Messages.Contains("Mediation::d hello from the ads"));
+        Assert.Equal(shown, Messages.Contains("Mediation::ads Load: ==> start request param is null."));
+        Assert.False(Adwyn.Core.Mediation.Instance.FirstOpen is false);
+    }
+
+    [Fact]
+    public void The_ad_trace_line()
+    {
+        var controller = new MediationController { app_placement_id = "win", concurrent = 1026, ad = [] };
+        var request = new RequestParameter(AdFormat.Interstitial, "home", "win", controller);
+        var unit = new PlatformMedium { platform_id = 50002, placement_app_id = "app", placement_id = "u1", extra_data = new MediumExtras { ecpm = 2.5f } };
+        var line = L.Format("Load", "fill", request, new AdParameter(unit), 0, new AdValue { Value = 2500, CurrencyCode = "USD" }, new Adwyn.Core.Trace.SimpleErrorClient(-1, "x"));
+        Assert.Equal($"Load: ==> fill # {{ Id={request.RequestKey}, PlacementId=win, AdFormat=Interstitial, LoadMethod=1026, Step=0, Platform=Admob, SdkAppId=app, SdkUnitId=u1, ReqSdkUnitId=u1, Value=2.5, AdValue=[Value=2500, CurrencyCode=USD], Error=[-1:<x>]. }}", line);
+        Assert.DoesNotContain("LoadMethod", L.Format("Load", "fill", new RequestParameter(AdFormat.Reward, null, "x"), null, 1.5, null, null));
+    }
+
     private static System.Collections.IEnumerator Run(object wait, Action done)
     {
         yield return wait;
