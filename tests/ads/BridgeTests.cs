@@ -130,6 +130,7 @@ public sealed class BridgeTests : AdsTestBase
         }
 
         Assert.Equal((top, bottom), PluginManagerHelper.GetVerticalMargins(AdSize.Banner));
+        Assert.Equal(stored is "0,x,0,34" or "12", Messages.Any(m => m.Contains("are not four numbers; using 0,0.", StringComparison.Ordinal)));
         PluginManagerHelper.SetVerticalMargins(AdSize.LeaderBoard, 5, 6);
         Assert.Equal("0,5,0,6", Plugin.Extra("banner_margins", "728_90"));
     }
@@ -147,6 +148,7 @@ public sealed class BridgeTests : AdsTestBase
         }
 
         Assert.Equal(seconds, PluginManagerHelper.GetAppResumedTime());
+        Assert.Equal(stored == "soon", Messages.Contains("Mediation: app_resumed_time is \"soon\", not a time; using 0."));
     }
 
     [Theory]

@@ -134,6 +134,18 @@ public sealed class CommandTests : AdsTestBase
     }
 
     [Fact]
+    public async Task The_monitor_file_is_read_on_a_worker()
+    {
+        BootMediation();
+        H.ReleaseCallerContext();
+        var absent = MediationDebugger.GetPhoneMonitorConfigAsync();
+        Assert.True(absent.IsCompleted);
+        Assert.Null(await absent);
+        File.WriteAllText(Adwyn.Core.Mediation.PhoneMonitorConfigFilePath, "monitor text");
+        Assert.Equal("monitor text", await MediationDebugger.GetPhoneMonitorConfigAsync());
+    }
+
+    [Fact]
     public void The_plugins_console_line_reaches_the_message_bridge()
     {
         BootMediation();

@@ -102,8 +102,10 @@ public sealed class SimulatedPluginTests : AdsTestBase
         Assert.Contains(H.LastFrame.Draws, d => d.Node.Name == "CloseButton");
         Assert.Contains("Reward in 3 s", DrawnTexts());
         Tap(H.LastFrame.Draws.First(d => d.Node.Name == "AdContent").Center);
-        StepSeconds(3);
+        StepSeconds(2.6);
         Assert.Contains("OnAdClicked", client.Methods);
+        Assert.DoesNotContain("OnUserEarnedReward", client.Methods);
+        StepSeconds(0.4);
         Assert.Contains("OnUserEarnedReward", client.Methods);
         Assert.Contains("Reward earned", DrawnTexts());
 
@@ -188,6 +190,35 @@ public sealed class SimulatedPluginTests : AdsTestBase
         H.Step();
         Assert.Null(Plugin.Banner);
         Assert.DoesNotContain(H.LastFrame.Draws, d => d.Node.Name == "Banner");
+    }
+
+    [Fact]
+    public void A_scripted_auto_close_and_a_failed_network_start()
+    {
+        BootMediation(configure: e => e.Override("ads", new AdsSimOptions
+        {
+            Platforms = { ["50001"] = new AdNetworkScript { Init = "fail", InitDelayMs = 500 } },
+            Units = { ["i1"] = new AdNetworkScript { Fill = 1, LatencyMinMs = 10, LatencyMaxMs = 10, AutoCloseSeconds = 3 } },
+        }));
+        var results = new List<bool>();
+        var callback = new InitializedCallback();
+        callback.InitializeEvent += results.Add;
+        AndroidAdBridge.Platform_Initialize(Platform.Facebook, "key", callback);
+        StepSeconds(0.4);
+        Assert.Empty(results);
+        StepSeconds(0.2);
+        Assert.Equal([false], results);
+
+        var (client, bridge) = NewClient(81, Platform.Admob, AdFormat.Interstitial);
+        bridge.LoadAd("i1");
+        StepSeconds(0.1);
+        bridge.Show("i1");
+        StepSeconds(2.9);
+        Assert.NotNull(Plugin.FullScreen);
+        StepSeconds(0.2);
+        Assert.Null(Plugin.FullScreen);
+        Assert.Equal("OnAdClosed", client.Methods.Last());
+        Assert.True(H.Host.IsFocused);
     }
 
     [Fact]

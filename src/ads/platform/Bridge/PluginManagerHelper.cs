@@ -89,7 +89,8 @@ public static class PluginManagerHelper
             return (top, bottom);
         }
 
-        L.W($"PluginManagerHelper -> banner margins \"{text.ToAnalysisEventValue()}\" are not four numbers; using 0,0.");
+        // A plug-in value gone wrong is worth a line even when the package logs are off.
+        EngineLog.Warning($"Mediation: banner margins \"{text.ToAnalysisEventValue()}\" are not four numbers; using 0,0.");
         return (0, 0);
     }
 
@@ -115,7 +116,15 @@ public static class PluginManagerHelper
             return ms / 1000;
         }
 
-        L.W($"PluginManagerHelper -> {KeyAppResumedTime} is \"{text}\", not a time; using 0.");
+        if (text is null)
+        {
+            L.D($"PluginManagerHelper -> no {KeyAppResumedTime} yet; using 0.");
+        }
+        else
+        {
+            EngineLog.Warning($"Mediation: {KeyAppResumedTime} is \"{text.ToAnalysisEventValue()}\", not a time; using 0.");
+        }
+
         return 0;
     }
 
