@@ -67,7 +67,8 @@ public sealed class MediationBehavior : Script
             return;
         }
 
-        var context = Instance.GamehostMainContext ?? GamehostSyncContext.Context
+        // Off the main thread no engine object may be made, so fall back to the kernel's captured context.
+        var context = (HasInstance ? _instance!.GamehostMainContext : null) ?? GamehostSyncContext.Context
             ?? throw new InvalidOperationException("The main-thread context is not captured yet.");
         context.Post(static state => ((Action)state!)(), action);
     }
