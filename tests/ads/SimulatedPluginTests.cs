@@ -222,6 +222,25 @@ public sealed class SimulatedPluginTests : AdsTestBase
     }
 
     [Fact]
+    public void The_networks_are_scripted_by_the_ads_section_of_sim_json()
+    {
+        Directory.CreateDirectory(Path.Combine(DataPath, "sim"));
+        File.WriteAllText(Path.Combine(DataPath, "sim", "sim.json"), """
+            { "ads": { "seed": 3,
+                "platforms": { "50002": { "fill": 1, "latencyMinMs": 20, "latencyMaxMs": 20, "network": "Scripted Net" } },
+                "units": { "dry": { "fill": 0 } } } }
+            """);
+        BootMediation();
+        var (client, bridge) = NewClient(91, Platform.Admob, AdFormat.Interstitial);
+        bridge.LoadAd("wet");
+        bridge.LoadAd("dry");
+        StepSeconds(0.1);
+        using var ad = JsonDocument.Parse((string)client.Last("OnAdLoaded").Args[0]!);
+        Assert.Equal("Scripted Net", ad.RootElement.GetProperty("network_name").GetString());
+        Assert.Equal("dry", client.Last("OnAdFailedToLoad").UnitId);
+    }
+
+    [Fact]
     public void Unknown_handles_get_a_log_line_only()
     {
         BootMediation();

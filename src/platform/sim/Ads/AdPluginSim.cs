@@ -41,7 +41,7 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<(string Group, string Key), string> _extras = new();
     private readonly Dictionary<long, Client> _clients = new();
-    private readonly Random _random;
+    private Random? _random;
     private readonly float _dpi;
     private JavaProxy? _messageBridge;
     private FullScreenShow? _fullScreen;
@@ -54,7 +54,6 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
         _env = env;
         _host = host;
         _journal = new SimJournal(env, JavaClass, "ads.jsonl");
-        _random = new Random(Options.Seed);
         _dpi = host.Screen.Dpi;
     }
 
@@ -332,8 +331,8 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
             int latency;
             lock (_gate)
             {
-                draw = _random.NextDouble();
-                latency = _random.Next(Math.Max(0, script.LatencyMinMs), Math.Max(script.LatencyMinMs, script.LatencyMaxMs) + 1);
+                draw = Rng.NextDouble();
+                latency = Rng.Next(Math.Max(0, script.LatencyMinMs), Math.Max(script.LatencyMinMs, script.LatencyMaxMs) + 1);
                 ecpm = Math.Round(script.EcpmMean * Math.Exp(script.EcpmSd * Gaussian()), 4);
                 unit.Generation++;
                 (unit.State, unit.Width, unit.Height, unit.Position, unit.Script) = (UnitState.Loading, width, height, position, script);
@@ -786,11 +785,14 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
         ["load_latency"] = unit.LoadLatencyMs.ToString(CultureInfo.InvariantCulture),
     }, SimJournal.Json);
 
+    // Under the lock; seeded at the first draw, so options set in code after install still count.
+    private Random Rng => _random ??= new Random(Options.Seed);
+
     // Under the lock.
     private double Gaussian()
     {
-        var u1 = 1.0 - _random.NextDouble();
-        var u2 = _random.NextDouble();
+        var u1 = 1.0 - Rng.NextDouble();
+        var u2 = Rng.NextDouble();
         return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
     }
 
