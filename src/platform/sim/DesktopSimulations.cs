@@ -6,7 +6,7 @@ public static class DesktopSimulations
     public static SimEnvironment InstallAll(Host host)
     {
         var env = SimEnvironment.Install(host);
-        BackendAvailabilitySim.Parse(env.Options<BackendOptions>("backend").Mode).Install();
+        BackendFrom(env).Install();
         AnalyticsSim.Install(env);
         CrashReporterSim.Install(env);
         RemoteConfigSim.Install(env);
@@ -24,6 +24,19 @@ public static class DesktopSimulations
         AdPluginPrefsSim.Install(env);
         AdPluginSim.Install(env);
         return env;
+    }
+
+    private static BackendAvailabilitySim BackendFrom(SimEnvironment env)
+    {
+        try
+        {
+            return BackendAvailabilitySim.Parse(env.Options<BackendOptions>("backend").Mode);
+        }
+        catch (ArgumentException e)
+        {
+            env.ReportBadOption("backend.Mode", $"is not valid ({e.Message})", "using available");
+            return new BackendAvailabilitySim();
+        }
     }
 
     private sealed class BackendOptions
