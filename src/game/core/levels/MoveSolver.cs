@@ -13,7 +13,7 @@ namespace Tubrio.Game.Levels;
 public sealed class MoveSolver
 {
     /// <summary>Exact (unweighted) expansions before the guide is weighted; fewer on locked boards.</summary>
-    public const int ExactExpansions = 2_500;
+    public const int ExactExpansions = 6_000;
     public const int LockedExactExpansions = 300;
 
     // Ranks are in tenths: 10 g + weight h.
