@@ -39,14 +39,7 @@ public class HardestShippedLevelsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var assets = EngineJson.FromJson<GameAssets>(File.ReadAllText(FindAssets()))!;
-        var all = new List<NormalLevel>();
-        all.AddRange(assets.levelAssets_B.NormalLevelResources);
-        all.AddRange(assets.levelAssets_B.SpecialLevelResources.Select(s => s.levelData));
-        all.AddRange(assets.levelAssets_quillo.NormalLevelResources);
-        all.AddRange(assets.levelAssets_Self.NormalLevelResources);
-        all.AddRange(assets.levelAssets_108New.NormalLevelResources);
-        all.AddRange(assets.dynamicLevelAssets.AllLists().SelectMany(l => l.Levels));
+        var all = ShippedLevels.Load();
 
         var measured = all
             .Select(l => (Start: LevelSnapshot.FromLevel(l), Locks: SolverLocks.FromLevel(l)))
@@ -69,6 +62,23 @@ public class HardestShippedLevelsBenchmarks
         }
 
         return expanded;
+    }
+}
+
+/// <summary>Every level of every shipped set, in file order.</summary>
+public static class ShippedLevels
+{
+    public static List<NormalLevel> Load()
+    {
+        var assets = EngineJson.FromJson<GameAssets>(File.ReadAllText(FindAssets()))!;
+        var all = new List<NormalLevel>();
+        all.AddRange(assets.levelAssets_B.NormalLevelResources);
+        all.AddRange(assets.levelAssets_B.SpecialLevelResources.Select(s => s.levelData));
+        all.AddRange(assets.levelAssets_quillo.NormalLevelResources);
+        all.AddRange(assets.levelAssets_Self.NormalLevelResources);
+        all.AddRange(assets.levelAssets_108New.NormalLevelResources);
+        all.AddRange(assets.dynamicLevelAssets.AllLists().SelectMany(l => l.Levels));
+        return all;
     }
 
     private static string FindAssets()

@@ -340,6 +340,7 @@ public class SolverTests
     public async Task WarmUpRunsOnAWorker()
     {
         await MoveSolver.WarmUpOnWorker();
+        Assert.Equal(SolveOutcome.Solved, new MoveSolver().Search(S("abab", "baba", "****", "****", "****"), int.MaxValue).Outcome);
     }
 
     [Fact]

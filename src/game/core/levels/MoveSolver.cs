@@ -50,7 +50,7 @@ public sealed class MoveSolver
     private ulong[] _here = [];
     private ulong[] _child = [];
 
-    private static readonly SolverState WarmUpBoard = Tiny("aabb", "bbaa", "ab**", "ba**", "****");
+    private static readonly SolverState WarmUpBoard = Tiny("abab", "baba", "****", "****", "****");
 
     /// <summary>How ties in rank are broken: the newest node first goes deeper sooner.</summary>
     public bool NewestFirstOnTies
@@ -62,11 +62,12 @@ public sealed class MoveSolver
     /// <summary>Solves a tiny board on a worker, so that the first real search does not pay for compiling it.</summary>
     public static Task WarmUpOnWorker() => Task.Run(() =>
     {
+        // Both kinds of board, each solved, so that the path is built too.
         var solver = new MoveSolver();
         solver.Search(WarmUpBoard, int.MaxValue);
         var locks = new SolverLocks(
-            [Model.BottleType.Glue, Model.BottleType.Normal, Model.BottleType.Gesso, Model.BottleType.Normal, Model.BottleType.Normal],
-            [Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty]);
+            [Model.BottleType.Normal, Model.BottleType.Normal, Model.BottleType.Normal, Model.BottleType.Normal, Model.BottleType.Cover],
+            [Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Red]);
         solver.Search(WarmUpBoard, int.MaxValue, int.MaxValue, locks);
     });
 
@@ -175,6 +176,7 @@ public sealed class MoveSolver
     }
 
     /// <summary>Expands a node; answers a child that is solved, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Expand(int node)
     {
         var here = _here.AsSpan();
@@ -300,6 +302,7 @@ public sealed class MoveSolver
     /// Colours that sit on no bottle's bottom: each needs at least one pour into an empty bottle, a move
     /// that merges nothing, so the guide stays a lower bound.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Homeless(ReadOnlySpan<ulong> cells)
     {
         var bottoms = 1;
@@ -312,6 +315,7 @@ public sealed class MoveSolver
     }
 
     /// <summary>Sorts each capacity group back into order after a move changed two of its bottles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Canonical(Span<ulong> cells, int[] groupStart)
     {
         for (var i = 1; i < cells.Length; i++)
@@ -329,6 +333,7 @@ public sealed class MoveSolver
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsGoal(ReadOnlySpan<ulong> cells)
     {
         var capacity = _board.Capacity;
@@ -344,6 +349,7 @@ public sealed class MoveSolver
     }
 
     /// <summary>Adds the child unless its state is known at no greater depth; answers its node or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AddChild(int parent, ReadOnlySpan<ulong> child, ulong hash, ulong mask, int g, int runs, int from, int to)
     {
         var tableMask = _table.Length - 1;
@@ -383,6 +389,7 @@ public sealed class MoveSolver
         return node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Place(int parent, ReadOnlySpan<ulong> child, ulong hash, ulong mask, int g, int runs, int from, int to)
     {
         var node = NewNode();
