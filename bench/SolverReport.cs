@@ -19,7 +19,8 @@ public static class SolverReport
 
     public static void Run()
     {
-        var levels = ShippedLevels.Load();
+        var named = ShippedLevels.LoadNamed();
+        var levels = named.Select(x => x.Level).ToList();
         var starts = levels.Select(l => (Start: LevelSnapshot.FromLevel(l), Locks: SolverLocks.FromLevel(l))).ToArray();
         var solver = new MoveSolver();
 
@@ -54,7 +55,7 @@ public static class SolverReport
         foreach (var i in slowest)
         {
             var level = levels[i];
-            Console.WriteLine($"  #{i} (level {level.levelIndex}, {level.bottles.Length} bottles{(starts[i].Locks is null ? string.Empty : ", locked")}): {best[i]:F3} ms, {moves[i]} moves, {expanded[i]} expanded");
+            Console.WriteLine($"  {named[i].Set} level {level.levelIndex} ({level.bottles.Length} bottles{(starts[i].Locks is null ? string.Empty : ", locked")}): {best[i]:F3} ms, {moves[i]} moves, {expanded[i]} expanded");
         }
 
         var worst = slowest[0];
@@ -65,7 +66,7 @@ public static class SolverReport
         before = GC.GetAllocatedBytesForCurrentThread();
         solver.Search(starts[worst].Start, int.MaxValue, int.MaxValue, starts[worst].Locks);
         var reused = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"allocated on #{worst}: {fresh / 1024.0:F0} KB by a new solver, {reused / 1024.0:F0} KB by one that solved it before");
+        Console.WriteLine($"allocated on {named[worst].Set} level {levels[worst].levelIndex}: {fresh / 1024.0:F0} KB by a new solver, {reused / 1024.0:F0} KB by one that solved it before");
     }
 
     /// <summary>The first solve of a process, with or without the warm-up having run first.</summary>

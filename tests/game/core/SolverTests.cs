@@ -240,6 +240,9 @@ public class SolverTests
         { "['aaa','bb','bba','****']", ["0", "a", "0", "0"], true },
         // Blue cannot be completed without the covered blues: locked for good.
         { "['aaa','bb','bba','****']", ["0", "b", "0", "0"], false },
+        // A bottle complete from the start opens nothing until a move completes one: pouring it whole
+        // into the empty bottle does, which is the only way in.
+        { "['aaaa','****','bbb','b']", ["0", "0", "0", "a"], true },
         // A glued bottle only receives; it opens when it is itself completed.
         { "['a','aab','bbba','****']", ["2", "0", "0", "0"], true },
         { "['ab','aab','bba','****']", ["2", "0", "0", "0"], false },

@@ -253,23 +253,28 @@ public sealed class MoveSolver
                 var m = PackedBottle.Count(t);
                 var room = capacity[to] - m;
 
-                // A whole one-colour bottle poured into an empty one of its size changes nothing.
-                if (t == 0 && run == n && capacity[to] == capacity[from] && !positionsMatter && (mask & (1UL << to)) == 0)
-                {
-                    continue;
-                }
-
                 var k = Math.Min(run, room);
-                var nv = PackedBottle.Pop(v, n, k);
                 var nt = PackedBottle.Push(t, m, top, k);
-                var runs = parentRuns - fromRuns - PackedBottle.Runs(t, m) + PackedBottle.Runs(nv, n - k) + PackedBottle.Runs(nt, m + k);
-                var hash = parentHash
-                    - PackedBottle.Mix(v + salt[from]) - PackedBottle.Mix(t + salt[to])
-                    + PackedBottle.Mix(nv + salt[from]) + PackedBottle.Mix(nt + salt[to]);
                 var childMask = mask;
                 if (mask != 0 && m + k == capacity[to] && PackedBottle.CountOf(nt, m + k, top) == _board.Done)
                 {
                     childMask &= ~(_board.OpensOnCompletion[to] | _board.OpensByColor[top]);
+                }
+
+                // A whole one-colour bottle poured into an empty one of its size changes nothing, unless
+                // the pour completes the bottle and so opens a lock.
+                if (t == 0 && run == n && capacity[to] == capacity[from] && !positionsMatter && (mask & (1UL << to)) == 0 && childMask == mask)
+                {
+                    continue;
+                }
+
+                var nv = PackedBottle.Pop(v, n, k);
+                var runs = parentRuns - fromRuns - PackedBottle.Runs(t, m) + PackedBottle.Runs(nv, n - k) + PackedBottle.Runs(nt, m + k);
+                var hash = parentHash
+                    - PackedBottle.Mix(v + salt[from]) - PackedBottle.Mix(t + salt[to])
+                    + PackedBottle.Mix(nv + salt[from]) + PackedBottle.Mix(nt + salt[to]);
+                if (childMask != mask)
+                {
                     hash += PackedBottle.Mix(childMask ^ MaskSalt) - PackedBottle.Mix(mask ^ MaskSalt);
                 }
 
