@@ -4,9 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Tubrio.Game.Levels;
 
 /// <summary>
-/// A* over packed boards (one 64-bit word a bottle), guided by the runs still to merge; after a budget of
-/// exact expansions it goes on, on the same frontier, with the guide weighted by 1.1, which trades a move
-/// or so of length for far fewer nodes on big boards. Locks are part of the state and open as the board
+/// A* over packed boards (one 64-bit word a bottle), guided by a lower bound on the moves left (runs
+/// still to merge, and colours that sit on no bottom and so need a pour into an empty bottle); after a
+/// budget of exact expansions it goes on, on the same frontier, with the guide weighted by 1.1, which
+/// trades a move at most now and then for far fewer nodes on the hardest boards. Locks are part of the state and open as the board
 /// opens them, and each closed lock adds to the guide, so the search plans for the release. Not
 /// thread-safe: use one per thread; a solver keeps its buffers for the next search.
 /// </summary>
