@@ -281,11 +281,16 @@ public sealed class MoveSolver
 
                 var child = _child.AsSpan();
                 here.CopyTo(child);
-                child[from] = nv;
-                child[to] = nt;
-                if (!locked)
+                if (locked)
                 {
-                    Canonical(child, groupStart);
+                    child[from] = nv;
+                    child[to] = nt;
+                }
+                else
+                {
+                    // One bottle at a time, so the rest is always in order while it finds its place.
+                    var moved = Settle(child, from, nv, to);
+                    Settle(child, moved, nt, -1);
                 }
 
                 if (m == 0 || k == n)
@@ -320,23 +325,34 @@ public sealed class MoveSolver
         return _board.Colors + 1 - BitOperations.PopCount((uint)bottoms);
     }
 
-    /// <summary>Sorts each capacity group back into order after a move changed two of its bottles.</summary>
+    /// <summary>
+    /// Writes <paramref name="value"/> at <paramref name="at"/> and shifts it to its place in its capacity
+    /// group; answers where the bottle that stood at <paramref name="follow"/> is afterwards.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Canonical(Span<ulong> cells, int[] groupStart)
+    private int Settle(Span<ulong> cells, int at, ulong value, int follow)
     {
-        for (var i = 1; i < cells.Length; i++)
+        var groupStart = _board.GroupStart;
+        var j = at;
+        while (j > groupStart[at] && cells[j - 1] > value)
         {
-            var start = groupStart[i];
-            var value = cells[i];
-            var j = i;
-            while (j > start && cells[j - 1] > value)
-            {
-                cells[j] = cells[j - 1];
-                j--;
-            }
-
-            cells[j] = value;
+            cells[j] = cells[j - 1];
+            j--;
         }
+
+        while (j + 1 < cells.Length && groupStart[j + 1] == groupStart[at] && cells[j + 1] < value)
+        {
+            cells[j] = cells[j + 1];
+            j++;
+        }
+
+        cells[j] = value;
+        if (j < at && follow >= j && follow < at)
+        {
+            return follow + 1;
+        }
+
+        return j > at && follow > at && follow <= j ? follow - 1 : follow;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
