@@ -13,6 +13,8 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
+            CommandLine.CheckExtra(options);
+            options.LockDataFolder = true;
         }
         catch (ArgumentException e)
         {
@@ -31,9 +33,6 @@ public static class Program
         {
             Manifest.RegisterStartHooks(PackageManifest.Packages);
             GameContent.Register();
-
-            // The first hint should not pay for compiling the move search.
-            _ = Game.Levels.MoveSolver.WarmUpOnWorker();
             return options.Headless ? HeadlessRunner.Run(options, DesktopWiring.Install) : WindowRunner.Run(options, DesktopWiring.Install);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
