@@ -27,6 +27,9 @@ public static class CoreBootstrap
         _created = true;
         CreateServiceNode<LocalDataSerializationManager>("LocalDataSerializationManager");
         CreateServiceNode<StatisticsQuitSaver>("StatisticsQuitSaver");
+
+        // The first hint should not pay for compiling the move search.
+        _ = MoveSolver.WarmUpOnWorker();
     }
 
     /// <summary>Registers the reset of a static that a bootstrapped service owns.</summary>
