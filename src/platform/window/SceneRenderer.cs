@@ -74,10 +74,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var d = draws[i];
             SetGray(d.Material.IsGray && d.Kind == DrawKind.Sprite);
+            if (d.Clipped)
+            {
+                if (d.Clip.Width <= 0 || d.Clip.Height <= 0)
+                {
+                    continue;
+                }
+
+                // Clip rects are pixels from the bottom left; the scissor counts from the top.
+                Raylib.BeginScissorMode((int)MathF.Floor(d.Clip.X * sx), (int)MathF.Floor(windowHeight - d.Clip.YMax * sy),
+                    (int)MathF.Ceiling(d.Clip.Width * sx), (int)MathF.Ceiling(d.Clip.Height * sy));
+            }
+
             var c = new Vector2(d.Center.X * sx, windowHeight - d.Center.Y * sy);
             var color = ToRay(d.Color);
             switch (d.Kind)
             {
+                case DrawKind.Rect when d.Radius > 0 || d.Outline > 0:
+                    DrawRoundedRect(d, c, sx, sy, color);
+                    break;
                 case DrawKind.Rect:
                     if (d.Rotation == 0)
                     {
@@ -105,9 +120,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Raylib.DrawTextEx(font, d.Text, new Vector2(c.X - measured.X / 2, c.Y - measured.Y / 2), size, size / 10, color);
                     break;
             }
+
+            if (d.Clipped)
+            {
+                Raylib.EndScissorMode();
+            }
         }
 
         SetGray(false);
+    }
+
+    private static void DrawRoundedRect(in DrawItem d, Vector2 c, float sx, float sy, RayColor color)
+    {
+        var w = d.Size.X * sx;
+        var h = d.Size.Y * sy;
+        var rect = new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
+        var shortSide = Math.Max(1, Math.Min(w, h));
+        var roundness = Math.Clamp(d.Radius * sy * 2 / shortSide, 0, 1);
+        if (d.Outline > 0)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, Math.Max(1, d.Outline * sy), color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+        }
     }
 
     private void SetGray(bool on)

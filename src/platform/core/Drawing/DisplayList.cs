@@ -70,6 +70,20 @@ public struct DrawItem
 
     /// <summary>Scale from layout pixels to design pixels for glyphs.</summary>
     public float Scale { get; set; }
+
+    /// <summary>Corner radius of a rect, in pixels.</summary>
+    public float Radius { get; set; }
+
+    /// <summary>A rect drawn as its outline of this width; 0 fills it.</summary>
+    public float Outline { get; set; }
+
+    /// <summary>When set, only the part inside <see cref="Clip"/> (pixels, bottom-left origin) is drawn.</summary>
+    public bool Clipped { get; set; }
+
+    public RectF Clip { get; set; }
+
+    /// <summary>The overlay element that drew the item (overlay items have no scene node).</summary>
+    public Overlay.Element? Element { get; set; }
 }
 
 /// <summary>What one frame draws, in back-to-front order; reused frame after frame.</summary>
