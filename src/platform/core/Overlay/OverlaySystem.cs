@@ -82,7 +82,7 @@ public sealed class OverlaySystem
     }
 
     /// <summary>The current press ends in no click (it became a drag).</summary>
-    internal void CancelClick() => _clickTarget = null;
+    public void CancelClick() => _clickTarget = null;
 
     /// <summary>Lays out every document now (tests read positions without stepping a frame).</summary>
     public void LayoutNow() => LayoutAll();
