@@ -35,8 +35,11 @@ public sealed class DebugController : GamehostDebugBridge
 
     public IReadOnlyList<PushButton> Tabs => _tabs;
 
-    /// <summary>The running discovery (tests wait on it).</summary>
+    /// <summary>The discovery, up to and with building the tabs.</summary>
     internal Task? Discovery { get; private set; }
+
+    /// <summary>The worker's part of the discovery (tests wait on it, then step frames).</summary>
+    internal Task<IUIDebugPanel[]>? DiscoveryWork { get; private set; }
 
     /// <summary>Runs discovery off the main thread; tests hold it back.</summary>
     internal static Func<Func<IUIDebugPanel[]>, Task<IUIDebugPanel[]>> RunOnWorker { get; set; } = static work => Task.Run(work);
@@ -118,7 +121,8 @@ public sealed class DebugController : GamehostDebugBridge
         IUIDebugPanel[] panels;
         try
         {
-            panels = await RunOnWorker(PanelDiscovery.Discover);
+            DiscoveryWork = RunOnWorker(PanelDiscovery.Discover);
+            panels = await DiscoveryWork;
         }
         catch (Exception e)
         {
@@ -243,10 +247,18 @@ public sealed class DebugController : GamehostDebugBridge
 /// <summary>Finds the panel classes marked for injection and makes one of each, highest priority first.</summary>
 internal static class PanelDiscovery
 {
+    // The panels this assembly carries come first, in a fixed order: metadata order depends on how the build lists files.
+    private static readonly Type[] Packaged =
+    [
+        typeof(ConsolePanel),
+        typeof(Keystel.Archive.Debugging.ArchiveDebugInjector),
+        typeof(Keystel.Kit.Vibrate.VibrationPanel),
+    ];
+
     public static IUIDebugPanel[] Discover()
     {
         var found = new List<IUIDebugPanel>();
-        foreach (var type in TypeRegistry.WithAttribute<DebugInjectorAttribute>())
+        foreach (var type in Packaged.Concat(TypeRegistry.WithAttribute<DebugInjectorAttribute>().Except(Packaged)))
         {
             if (type.IsInterface || type.IsAbstract || !typeof(IUIDebugPanel).IsAssignableFrom(type))
             {
