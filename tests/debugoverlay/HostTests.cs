@@ -70,23 +70,6 @@ public sealed class HostTests : OverlayTestBase
 {
     public HostTests() => RecordingTabPanel.Calls.Clear();
 
-    private DebugController RunHost(Vector2? position = null)
-    {
-        if (!Engine.Host.HasCurrent)
-        {
-            BootHost();
-        }
-
-        DebugBox.Run(position ?? Vector2.Zero);
-        var host = DebugBoxToolKit.Debugger!;
-        // The worker is a real thread: wait for its result to be posted back, then let a frame apply it.
-        host.DiscoveryWork!.Wait(TimeSpan.FromSeconds(30));
-        Assert.True(SpinWait.SpinUntil(() => H.Host.Queue.Pending > 0 || host.Discovery!.IsCompleted, TimeSpan.FromSeconds(30)));
-        Assert.True(H.RunUntil(() => host.Discovery!.IsCompleted, 10));
-        H.Step();
-        return host;
-    }
-
     [Fact]
     public void Discovery_gives_one_tab_per_panel_by_priority_skipping_a_panel_that_throws()
     {

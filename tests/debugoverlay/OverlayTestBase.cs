@@ -51,6 +51,23 @@ public abstract class OverlayTestBase : IDisposable
         H.Step();
     }
 
+    /// <summary>Starts the floating host and waits for its discovery (a real worker) to be applied.</summary>
+    protected DebugController RunHost(System.Numerics.Vector2? position = null)
+    {
+        if (!Host.HasCurrent)
+        {
+            BootHost();
+        }
+
+        DebugBox.Run(position ?? System.Numerics.Vector2.Zero);
+        var host = DebugBoxToolKit.Debugger!;
+        host.DiscoveryWork!.Wait(TimeSpan.FromSeconds(30));
+        Assert.True(SpinWait.SpinUntil(() => H.Host.Queue.Pending > 0 || host.Discovery!.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.True(H.RunUntil(() => host.Discovery!.IsCompleted, 10));
+        H.Step();
+        return host;
+    }
+
     protected void Tap(Engine.Overlay.Element e)
     {
         var r = e.Layout;
