@@ -82,8 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
 
                 // Clip rects are pixels from the bottom left; the scissor counts from the top.
-                Raylib.BeginScissorMode((int)MathF.Floor(d.Clip.X * sx), (int)MathF.Floor(windowHeight - d.Clip.YMax * sy),
-                    (int)MathF.Ceiling(d.Clip.Width * sx), (int)MathF.Ceiling(d.Clip.Height * sy));
+                var left = (int)MathF.Floor(d.Clip.X * sx);
+                var top = (int)MathF.Floor(windowHeight - d.Clip.YMax * sy);
+                var right = (int)MathF.Ceiling(d.Clip.XMax * sx);
+                var bottom = (int)MathF.Ceiling(windowHeight - d.Clip.Y * sy);
+                Raylib.BeginScissorMode(left, top, right - left, bottom - top);
             }
 
             var c = new Vector2(d.Center.X * sx, windowHeight - d.Center.Y * sy);
@@ -139,7 +142,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var roundness = Math.Clamp(d.Radius * sy * 2 / shortSide, 0, 1);
         if (d.Outline > 0)
         {
-            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, Math.Max(1, d.Outline * sy), color);
+            // Raylib strokes outside the rect; inset it so the line stays inside the box (and its clip).
+            var thick = Math.Max(1, d.Outline * sy);
+            var inner = new Rectangle(rect.X + thick, rect.Y + thick, Math.Max(0, rect.Width - 2 * thick), Math.Max(0, rect.Height - 2 * thick));
+            var innerRoundness = Math.Clamp((d.Radius * sy - thick) * 2 / Math.Max(1, Math.Min(inner.Width, inner.Height)), 0, 1);
+            Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 8, thick, color);
         }
         else
         {
