@@ -124,6 +124,8 @@ public class ChoiceField : Element
 
     public bool IsOpen => _popup is not null;
 
+    internal Element? Popup => _popup;
+
     public event Action<string>? ValueChanged;
 
     public void SetIndexWithoutNotify(int index)
@@ -167,12 +169,24 @@ public class ChoiceField : Element
 
         _popup = popup;
         doc.Root.AddPart(popup);
+        var system = OverlaySystem.For(Host.Current);
+        system.OpenChoice?.Close();
+        system.OpenChoice = this;
     }
 
     public void Close()
     {
-        _popup?.RemoveFromHierarchy();
+        if (_popup is null)
+        {
+            return;
+        }
+
+        _popup.RemoveFromHierarchy();
         _popup = null;
+        if (Host.HasCurrent && OverlaySystem.For(Host.Current) is { } system && ReferenceEquals(system.OpenChoice, this))
+        {
+            system.OpenChoice = null;
+        }
     }
 
     protected virtual string DisplayText(int index) => _choices[index];

@@ -81,6 +81,9 @@ public sealed class OverlaySystem
         old?.Blurred();
     }
 
+    /// <summary>An open drop-down list; a press anywhere else closes it.</summary>
+    internal ChoiceField? OpenChoice { get; set; }
+
     /// <summary>The current press ends in no click (it became a drag).</summary>
     public void CancelClick() => _clickTarget = null;
 
@@ -159,6 +162,12 @@ public sealed class OverlaySystem
 
     private void PressDown(Vector2 screen, int screenHeight)
     {
+        if (OpenChoice is { } choice && (choice.Document is null || choice.Popup is not { } popup
+            || !popup.Layout.Contains(choice.Document.ScreenToDocument(screen, screenHeight))))
+        {
+            choice.Close();
+        }
+
         var ordered = Ordered();
         for (var i = ordered.Count - 1; i >= 0; i--)
         {

@@ -374,6 +374,13 @@ public sealed class OverlayToolkitTests : HostTest
         Assert.Equal([Fruit.Plum, "b"], picked);
         Assert.False(fruit.IsOpen);
         Assert.Equal(Fruit.Plum, fruit.EnumValue);
+
+        // A press outside the open list closes it and chooses nothing.
+        choice.Open();
+        Headless.Step();
+        Tap(900, 1800);
+        Assert.False(choice.IsOpen);
+        Assert.Equal("b", choice.Value);
     }
 
     [Fact]
