@@ -338,4 +338,15 @@ public sealed class LogCacheTests : OverlayTestBase
 
         Assert.Equal(["open ( paren"], _found.Select(e => e.message));
     }
+
+    [Fact]
+    public void An_expression_that_runs_out_of_time_falls_back_to_the_plain_text_test()
+    {
+        LogCache.PushLog(Log.Info, "t", new string('a', 40) + "!", null);
+        LogCache.PushLog(Log.Info, "t", "literal (a+)+$ here", null);
+
+        LogCache.GetLogEntries(_found, (LogLevel)63, true, "(a+)+$", true, true);
+
+        Assert.Equal(["literal (a+)+$ here"], _found.Select(e => e.message));
+    }
 }

@@ -54,7 +54,8 @@ public static class TypeRegistry
     /// </summary>
     public static IReadOnlyList<Type> WithAttribute<T>() where T : Attribute => WithAttribute<T>(AppDomain.CurrentDomain.GetAssemblies());
 
-    internal static IReadOnlyList<Type> WithAttribute<T>(IEnumerable<Assembly> assemblies) where T : Attribute
+    /// <summary>The same over the given assemblies instead of the loaded ones.</summary>
+    public static IReadOnlyList<Type> WithAttribute<T>(IEnumerable<Assembly> assemblies) where T : Attribute
     {
         List<Type> found;
         lock (Aliases)
