@@ -100,6 +100,11 @@ public class TextLabel : Element
         {
             Prepare(c);
             TextLayoutEngine.Layout(_drawLayout, Parsed, _settings, new Vector2(content.Width, content.Height), system.Shaper);
+            if (c.TextOverflow == TextOverflow.Ellipsis && !c.Wrap && _drawLayout.PreferredSize.X > content.Width + 0.5f)
+            {
+                Ellipsize(_drawLayout, content.Width, system.Shaper, Font);
+            }
+
             if (c.Bold)
             {
                 Embolden(_drawLayout);
@@ -127,6 +132,52 @@ public class TextLabel : Element
         _settings.Color = c.Color;
         _settings.Alignment = c.TextAlign;
         _settings.WordWrap = c.Wrap;
+    }
+
+    [ThreadStatic]
+    private static List<ShapedGlyph>? _ellipsisScratch;
+
+    /// <summary>Cuts a one-line text that is too wide and ends it with "…" inside the box.</summary>
+    private static void Ellipsize(TextLayout layout, float width, ITextShaper shaper, FontAsset? font)
+    {
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0 || layout.LineCount != 1)
+        {
+            return;
+        }
+
+        var scratch = _ellipsisScratch ??= new List<ShapedGlyph>(2);
+        scratch.Clear();
+        shaper.Shape("\u2026", 0, 1, font, scratch);
+        if (scratch.Count == 0)
+        {
+            return;
+        }
+
+        var size = glyphs[0].Size;
+        var mark = scratch[0];
+        var start = glyphs[0].Position.X;
+        var limit = start + width - mark.Advance * size;
+        var textEnd = start + layout.PreferredSize.X;
+        var keep = 0;
+        while (keep < glyphs.Count && (keep + 1 < glyphs.Count ? glyphs[keep + 1].Position.X : textEnd) <= limit)
+        {
+            keep++;
+        }
+
+        var x = keep < glyphs.Count ? glyphs[keep].Position.X : textEnd;
+        var last = glyphs[Math.Max(0, keep - 1)];
+        glyphs.RemoveRange(keep, glyphs.Count - keep);
+        glyphs.Add(new LaidGlyph
+        {
+            Position = new Vector2(x + mark.OffsetX * size, last.Position.Y),
+            GlyphId = mark.GlyphId,
+            Face = mark.Face,
+            Size = size,
+            Color = last.Color,
+            Bold = last.Bold,
+            Cluster = last.Cluster,
+        });
     }
 
     private static void Embolden(TextLayout layout)

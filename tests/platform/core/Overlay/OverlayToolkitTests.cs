@@ -405,6 +405,28 @@ public sealed class OverlayToolkitTests : HostTest
         Assert.Equal(0, OverlaySystem.For(Headless.Host).RunningAnimations);
     }
 
+    [Fact]
+    public void A_one_line_label_with_ellipsis_is_cut_to_its_box_and_ends_in_the_mark()
+    {
+        var root = new Element("Root");
+        var label = new TextLabel(new string('x', 200));
+        label.Style.Width = 300;
+        label.Style.FontSize = 20;
+        label.Style.TextOverflow = TextOverflow.Ellipsis;
+        var plain = new TextLabel(new string('x', 200));
+        plain.Style.Width = 300;
+        plain.Style.FontSize = 20;
+        root.Add(label);
+        root.Add(plain);
+        Document(root);
+        Headless!.Step();
+
+        var glyphs = label.DrawnLayout.Glyphs;
+        Assert.Equal('\u2026', (char)glyphs[^1].GlyphId);
+        Assert.True(glyphs.Count < plain.DrawnLayout.Glyphs.Count);
+        Assert.True(glyphs[^1].Position.X + FixedTextShaper.AdvanceOf(0x2026) * 20 <= 150 + 0.5f, $"{glyphs[^1].Position.X}");   // from the box centre
+    }
+
     private void Tap(float x, float docY)
     {
         Headless!.PointerDown(x, 1920 - docY);
