@@ -34,6 +34,7 @@ public struct DrawItem
 
     public DrawKind Kind { get; set; }
 
+    /// <summary>The drawing node; overlay items have none (they carry <see cref="Element"/> instead).</summary>
     public SceneNode Node { get; set; }
 
     public Vector2 Center { get; set; }
