@@ -427,6 +427,21 @@ public sealed class OverlayToolkitTests : HostTest
         Assert.True(glyphs[^1].Position.X + FixedTextShaper.AdvanceOf(0x2026) * 20 <= 150 + 0.5f, $"{glyphs[^1].Position.X}");   // from the box centre
     }
 
+    [Fact]
+    public void The_clipboard_keeps_a_text_headless_and_uses_the_system_one_when_a_back_end_connects_it()
+    {
+        Boot();
+        Assert.Equal(string.Empty, Clipboard.Text);
+        Clipboard.Text = "复制";
+        Assert.Equal("复制", Clipboard.Text);
+
+        var system = "from the system";
+        ClipboardStore.For(Headless!.Host).Connect(() => system, t => system = t);
+        Assert.Equal("from the system", Clipboard.Text);
+        Clipboard.Text = null!;
+        Assert.Equal(string.Empty, system);
+    }
+
     private void Tap(float x, float docY)
     {
         Headless!.PointerDown(x, 1920 - docY);
