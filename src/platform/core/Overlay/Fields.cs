@@ -321,8 +321,10 @@ public class TextInput : Element
         }
 
         var keys = Host.Current.Keys;
-        var typed = keys.InputString;
-        if (typed.Length == 0 && !keys.IsDown(KeyCode.Backspace) && !keys.IsDown(KeyCode.Return))
+        var typed = keys.RawInputString;
+        var backspace = keys.RawIsDown(KeyCode.Backspace);
+        var enter = keys.RawIsDown(KeyCode.Return);
+        if (typed.Length == 0 && !backspace && !enter)
         {
             return;
         }
@@ -344,13 +346,13 @@ public class TextInput : Element
             }
         }
 
-        if (keys.IsDown(KeyCode.Backspace) && !typed.Contains('\b') && text.Length > 0)
+        if (backspace && !typed.Contains('\b') && text.Length > 0)
         {
             text = text[..^1];
         }
 
         Value = text;
-        if (keys.IsDown(KeyCode.Return))
+        if (enter)
         {
             Blur();
         }

@@ -110,6 +110,12 @@ public sealed class OverlaySystem
 
     private void DeliverPointer()
     {
+        if (Focused is { } focused && focused.IsAttached && focused.EnabledInHierarchy)
+        {
+            // A focused overlay field takes what is typed: the game's back key and text stay untouched.
+            _host.Keys.Claim();
+        }
+
         var pointer = _host.Pointer;
         var screenHeight = _host.Screen.Height;
         if (pointer.ScrollDelta != Vector2.Zero)

@@ -333,13 +333,20 @@ public sealed class OverlayToolkitTests : HostTest
 
         Tap(field.Input.Layout.X + 5, field.Input.Layout.Y + 5);
         Assert.True(field.Input.IsFocused);
+        var probe = Nodes.Create("KeyProbe").AddComponent<KeyProbe>();
         Headless.Host.Keys.ReportText("ab\bc");
+        Headless.Host.Keys.ReportDown(KeyCode.Escape);
         Headless.Step();
         Assert.Equal("ac", field.Value);
+        Assert.False(probe.SawKeys);   // the game sees nothing of what the field takes
 
         Tap(900, 1800);
         Assert.False(field.Input.IsFocused);
         Assert.Equal(["ac"], ended);
+        Headless.Host.Keys.ReportText("z");
+        Headless.Step();
+        Assert.True(probe.SawKeys);
+        Assert.Equal("ac", field.Value);
     }
 
     private enum Fruit
@@ -448,6 +455,13 @@ public sealed class OverlayToolkitTests : HostTest
         Headless.Step();
         Headless.PointerUp(x, 1920 - docY);
         Headless.Step();
+    }
+
+    public sealed class KeyProbe : Script
+    {
+        public bool SawKeys { get; private set; }
+
+        protected override void OnUpdate() => SawKeys |= Keys.InputString.Length > 0 || Keys.GetKeyDown(KeyCode.Escape);
     }
 
     public sealed class PointerProbe : Script
