@@ -24,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    private static readonly (int X, int Y)[] Ring = [(-1, 0), (1, 0), (0, -1), (0, 1)];
+
     private static readonly string[] FontFiles = ["NotoSans.ttf", "NotoSansThai.ttf", "NotoSansJP.otf", "NotoSansKR.otf", "NotoSansTC.otf"];
 
     private readonly Dictionary<int, Texture2D> _textures = new();
@@ -231,6 +233,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var s = px / bucket;
             var dest = new Rectangle(pen.X - e.Origin.X * s, pen.Y - e.Origin.Y * s, e.Source.Width * s, e.Source.Height * s);
             var page = _glyphs.Page(e.Page);
+            if (d.Outline > 0 && d.OutlineColor.A > 0)
+            {
+                // The glyph drawn around itself in the outline colour, then on top.
+                var w = Math.Max(1, d.Outline * sy);
+                var ring = ToRay(d.OutlineColor);
+                foreach (var (ox, oy) in Ring)
+                {
+                    Raylib.DrawTexturePro(page, e.Source, dest with { X = dest.X + ox * w, Y = dest.Y + oy * w }, Vector2.Zero, 0, ring);
+                }
+            }
+
             Raylib.DrawTexturePro(page, e.Source, dest, Vector2.Zero, 0, color);
             if (g.Bold)
             {

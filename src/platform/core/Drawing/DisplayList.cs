@@ -75,8 +75,11 @@ public struct DrawItem
     /// <summary>Corner radius of a rect, in pixels.</summary>
     public float Radius { get; set; }
 
-    /// <summary>A rect drawn as its outline of this width; 0 fills it.</summary>
+    /// <summary>A rect drawn as its outline of this width, or glyphs ringed by an outline this wide (pixels); 0 for none.</summary>
     public float Outline { get; set; }
+
+    /// <summary>The colour of a glyph outline.</summary>
+    public Color OutlineColor { get; set; }
 
     /// <summary>When set, only the part inside <see cref="Clip"/> (pixels, bottom-left origin) is drawn.</summary>
     public bool Clipped { get; set; }

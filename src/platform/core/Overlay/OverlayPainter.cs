@@ -174,6 +174,8 @@ public sealed class OverlayPainter
             Sequence = _sequence++,
             Layout = layout,
             Scale = _scale * _k.Y,
+            Outline = e.Computed.OutlineWidth * _scale * _k.Y,
+            OutlineColor = e.Computed.OutlineColor.WithAlpha(e.Computed.OutlineColor.A * alpha),
             Clipped = _clipped,
             Clip = _clip,
         });

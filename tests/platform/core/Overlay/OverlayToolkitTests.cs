@@ -435,6 +435,22 @@ public sealed class OverlayToolkitTests : HostTest
     }
 
     [Fact]
+    public void A_text_outline_goes_to_the_display_list_with_its_width_and_colour()
+    {
+        var root = new Element("Root");
+        var label = new TextLabel("outlined");
+        label.Style.TextOutlineWidth = 0.5f;
+        label.Style.TextOutlineColor = Color.Black;
+        root.Add(label);
+        Document(root);
+        Headless!.Step();
+
+        var item = Headless.LastFrame.Draws.Single(d => ReferenceEquals(d.Element, label) && d.Kind == DrawKind.Glyphs);
+        Assert.Equal(0.5f, item.Outline);
+        Assert.Equal(Color.Black, item.OutlineColor);
+    }
+
+    [Fact]
     public void The_clipboard_keeps_a_text_headless_and_uses_the_system_one_when_a_back_end_connects_it()
     {
         Boot();
