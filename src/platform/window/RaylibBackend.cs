@@ -49,6 +49,7 @@ public sealed class RaylibBackend : IHostBackend
         IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer.Load(host);
+        ClipboardStore.For(host).Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         _audio = RaylibAudio.Start(host);
         ApplyFrameRate();
     }
