@@ -60,6 +60,24 @@ public sealed class RenderAssets
 
     /// <summary>The grey material for hidden balls, by name.</summary>
     public string GrayMat = "";
+
+    /// <summary>The skins the game ships: ball skin 2 with the twelve colours and the grey mask, bottle skin 1, background 1.</summary>
+    public static RenderAssets Shipped()
+    {
+        var ball = new BallAsset { index = 2 };
+        for (var c = BallColor.Red; c <= BallColor.Gray; c++)
+        {
+            ball.AddKey(c);
+        }
+
+        return new RenderAssets
+        {
+            ballAssets = [ball],
+            bottleAssets = [new BottleAsset { _index = 1 }],
+            backAssets = [new BackAsset { _index = 1 }],
+            GrayMat = MaterialRef.Gray.Name,
+        };
+    }
 }
 
 /// <summary>The registry of skins by number, the atlases in use and the sprite lookups by name.</summary>
