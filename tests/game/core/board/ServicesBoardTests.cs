@@ -297,4 +297,54 @@ public class ServicesBoardTests : BoardTest
         Assert.True(H.RunUntil(() => again.IsCompleted, 300));
         Assert.Equal(0, Controller.OperationCount);
     }
+
+    [Fact]
+    public void TheTransitionFadesInAndOutOnUnscaledTimeAndCallsItsPhases()
+    {
+        var node = CoreServices.Create();
+        var hub = LifeCircleManager.Instance!;
+        var phases = new List<string>();
+        hub.OnTransferInStart += () => phases.Add("in start");
+        hub.OnTransferInEnd += () => phases.Add("in end");
+        hub.OnTransferOutStart += () => phases.Add("out start");
+        hub.OnTransferOutEnd += () => phases.Add("out end");
+        var group = hub.TransferAnimator!.Node.GetComponent<CanvasGroup>()!;
+        Clock.TimeScale = 0;
+        try
+        {
+            hub.TransferIn();
+            H.StepFrames(5);
+            Assert.Equal(["in start"], phases);
+            Assert.InRange(group.Alpha, 0.01f, 0.99f);
+            H.StepFrames(25);
+            Assert.Equal(["in start", "in end"], phases);
+            Assert.Equal(1f, group.Alpha);
+            hub.TransferOut();
+            H.StepFrames(30);
+            Assert.Equal(["in start", "in end", "out start", "out end"], phases);
+            Assert.Equal(0f, group.Alpha);
+            Assert.Equal("Idle", hub.TransferAnimator.CurrentState);
+        }
+        finally
+        {
+            Clock.TimeScale = 1;
+        }
+
+        Assert.False(group.BlocksRaycasts);
+        Assert.NotNull(node);
+    }
+
+    [Fact]
+    public void ConsoleLinesDriveTheHub()
+    {
+        var events = new List<string>();
+        CoreHooks.TrackEvent = (name, _) => events.Add(name);
+        CoreServices.Create();
+        H.Step();
+        NativeLibs.Console.Deliver(HubConsole.Pause);
+        H.StepFrames(2);
+        NativeLibs.Console.Deliver(HubConsole.Resume);
+        H.StepFrames(2);
+        Assert.Equal(["app_quit", "app_open"], events);
+    }
 }
