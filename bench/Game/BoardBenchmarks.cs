@@ -33,7 +33,7 @@ public class BoardBenchmarks
     private readonly List<GridItem> _items = [];
     private NormalLevel _level = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(RebuildLevelFromWarmPools))]
     public void Setup()
     {
         Host.Reset();
@@ -65,17 +65,22 @@ public class BoardBenchmarks
         Rebuild();
     }
 
+    /// <summary>The rebuild and the frame after it, which destroys what the full pools turned away.</summary>
     [Benchmark]
-    public void RebuildLevelFromWarmPools() => Rebuild();
-
-    [IterationSetup(Target = nameof(FrameWithThreeBallsInFlight))]
-    public void StartMove()
+    public void RebuildLevelFromWarmPools()
     {
         Rebuild();
+        _host.Step();
+    }
+
+    [GlobalSetup(Target = nameof(FrameWithThreeBallsInFlight))]
+    public void SetupMove()
+    {
+        Setup();
         var source = _controller.List[0];
         var destination = _controller.List[12];
         new MoveAction<BottleEntity>(source, destination, 3).Apply(true, null, null);
-        _host.StepFrames(3);
+        _host.StepFrames(30);
     }
 
     [Benchmark]
