@@ -638,7 +638,16 @@ public sealed class BottleEntity : Component, ISelectable<BottleEntity>, IMoveTa
             AudioManager.Instance?.PlayComplete();
             destination.bottleEffect.PlayComplete(BallColors.ToColor(destination.TopColor));
             GameController.Instance?.PlayCompleteEffect();
-            CoreHooks.VibrateOneShot();
+            try
+            {
+                CoreHooks.VibrateOneShot();
+            }
+            catch (Exception e)
+            {
+                // A vibration that fails must not keep the completed bottle's balls hidden.
+                EngineLog.Exception(e, "completion vibration");
+            }
+
             foreach (var ball in destination._ballStack)
             {
                 ball.SetVisible(true, true, null);

@@ -1,4 +1,5 @@
 using Engine;
+using Tubrio.Game.Board;
 
 namespace Tubrio.Game.Services;
 
@@ -20,5 +21,21 @@ public static class CoreServices
         node.AddComponent<AssetManagerNew>();
         HubConsole.Install(Host.Current);
         return node;
+    }
+
+    /// <summary>Forgets the services' statics and the board's (tests; the host reset destroys the nodes).</summary>
+    public static void Reset()
+    {
+        CoreHooks.Reset();
+        TimerController.Reset();
+        LifeCircleManager.ResetInstance();
+        AudioManager.ResetInstance();
+        AssetManagerNew.ResetInstance();
+        GameController.Reset();
+        GameFlags.Reset();
+        FlowLink.Reset();
+        SkinAssets.Reset();
+        ScreenAdapter.Reset();
+        TubrioGrid.CurrentScale = 1;
     }
 }

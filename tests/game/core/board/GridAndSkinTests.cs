@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Tubrio.Game.Board;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
 
 namespace Tubrio.Game.Core.Tests.Board;
