@@ -82,34 +82,123 @@ public class BoardScenarioTests(ShippedAssetsFixture shipped) : BoardTest, IClas
     }
 
     [Fact]
-    public void AShippedLevelWithSpecialBottlesPlaysThroughOnTheDisplayList()
+    public void ShippedCoverGluePlasterAndHiddenLevelsPlayToTheWinOnTheDisplayList()
     {
-        static int Kinds(NormalLevel l) => (l.bottlesType ?? []).Select(x => int.TryParse(x, out var n) ? n : 1).Where(n => n != 0).Distinct().Count();
-        var level = ShippedLevels().Select(l => l.Level)
-            .Where(l => (l.bottlesType ?? []).Any(x => !int.TryParse(x, out _)))
-            .MaxBy(Kinds)!;
-        Build(level.Copy());
-        EnterAll();
-        Assert.True(Settle());
-        H.Step();
-        var draws = H.LastFrame.Draws;
-        Assert.Contains(draws, d => d.Sprite?.Name == "bg_curtain");
-        Assert.Contains(draws, d => d.Sprite?.Name?.StartsWith("ball_Color2_", StringComparison.Ordinal) == true);
-        foreach (var bottle in Controller.BottleList.Where(b => b.bottleType is BottleType.Glue or BottleType.Gesso))
+        var set = shipped.Assets.levelAssets_B.NormalLevelResources;
+        static string Kind(NormalLevel l) => (l.bottlesType ?? []).FirstOrDefault(t => t != "0") is { } t ? (int.TryParse(t, out var n) ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "c") : "0";
+        var levels = new[]
         {
-            var name = bottle.bottleType == BottleType.Glue ? "bg_glue" : "bg_gypsum";
-            Assert.Contains(draws, d => d.Sprite?.Name == name);
-        }
-        Assert.Contains(draws, d => d.Sprite?.Name.StartsWith("GameBall2_", StringComparison.Ordinal) == true);
+            set.First(l => Kind(l) == "c" && !l.isHideLevel),
+            set.First(l => Kind(l) == "2" && !l.isHideLevel),
+            set.First(l => Kind(l) == "3" && !l.isHideLevel),
+            set.First(l => Kind(l) == "0" && l.isHideLevel),
+        };
+        var made = 0;
+        foreach (var shippedLevel in levels)
+        {
+            var level = shippedLevel.Copy();
+            Build(level);
+            EnterAll();
+            Assert.True(Settle());
+            H.Step();
+            var special = Controller.BottleList.FirstOrDefault(b => b.bottleType != BottleType.Normal);
+            var piece = special?.bottleType switch
+            {
+                BottleType.Cover => special.cover,
+                BottleType.Glue => special.glue,
+                BottleType.Gesso => special.gesso.Node,
+                _ => null,
+            };
+            if (piece is not null)
+            {
+                Assert.Contains(H.LastFrame.Draws, d => d.Node == piece && d.Color.A > 0.99f);
+            }
 
-        var cover = Controller.BottleList.First(b => b.bottleType == BottleType.Cover);
-        cover.bottleType = BottleType.Normal;
-        cover.PlayCoverUnlock();
-        H.AdvanceTime(800);
-        Assert.True(Settle());
-        H.Step();
-        Assert.DoesNotContain(H.LastFrame.Draws, d => d.Node == cover.cover && d.Color.A > 0.01f);
-        Assert.Equal(0, Controller.OperationCount);
+            if (level.isHideLevel)
+            {
+                Assert.Contains(H.LastFrame.Draws, d => d.Sprite?.Name == "GameBall2_13" && d.Color.A > 0.99f);
+            }
+
+            var rows = GridTables.Shipped().RowsFor(level.bottles.Length, LevelMode.Classic);
+            var result = new MoveSolver().Search(LevelSnapshot.FromLevel(level), int.MaxValue, 200_000, SolverLocks.FromLevel(level, rows));
+            Assert.Equal(SolveOutcome.Solved, result.Outcome);
+            foreach (var step in result.Path.Skip(1))
+            {
+                var from = Controller.BottleList[step.fromBottleIndex];
+                var to = Controller.BottleList[step.toBottleIndex];
+                Assert.Equal(BottleType.Normal, from.bottleType);
+                Assert.True(to.bottleType is BottleType.Normal or BottleType.Glue, $"level {level.levelIndex}: a move into a locked bottle");
+                var count = Math.Min(ColourRun(from), to.FreeSize);
+                new MoveAction<BottleEntity>(from, to, count).Apply(true, null, () => Release(to, rows));
+                Assert.True(Settle(), $"level {level.levelIndex}: the board stays busy");
+                H.AdvanceTime(800);
+                Assert.True(Settle());
+            }
+
+            Assert.All(Controller.BottleList, b => Assert.True(b.IsEmpty || b.IsCompleted()));
+            Assert.All(Controller.BottleList, b => Assert.Equal(BottleType.Normal, b.bottleType));
+            Assert.All(Controller.BottleList.SelectMany(b => b.Balls), ball => Assert.Equal(BallState.Normal, ball.State));
+            H.Step();
+            if (piece is not null)
+            {
+                Assert.DoesNotContain(H.LastFrame.Draws, d => d.Node == piece && d.Color.A > 0.01f);
+            }
+
+            Assert.DoesNotContain(H.LastFrame.Draws, d => d.Sprite?.Name == "GameBall2_13" && d.Color.A > 0.01f);
+            Assert.True(Controller.CompleteEffects > made);
+            made = Controller.CompleteEffects;
+            Assert.Equal(0, Controller.OperationCount);
+        }
+
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
+    /// <summary>The top run by colour, hidden balls included: the move the solver counts.</summary>
+    private static int ColourRun(BottleEntity bottle)
+    {
+        var run = 0;
+        for (var i = bottle.Size - 1; i >= 0 && bottle.Balls[i].Color == bottle.TopColor; i--)
+        {
+            run++;
+        }
+
+        return run;
+    }
+
+    /// <summary>The controller's releases after a move: the glue of a completed glued bottle, plastered neighbours, covers of the colour.</summary>
+    private void Release(BottleEntity to, int[] rows)
+    {
+        if (!to.IsCompleted())
+        {
+            return;
+        }
+
+        var bottles = Controller.BottleList;
+        var i = bottles.IndexOf(to);
+        if (to.bottleType == BottleType.Glue)
+        {
+            to.bottleType = BottleType.Normal;
+            to.PlayGlueUnlock();
+        }
+
+        int[] neighbours = i == 0 ? [1] : [i + 1, i - 1];
+        foreach (var n in neighbours)
+        {
+            if (n >= 0 && n < bottles.Count && bottles[n].bottleType == BottleType.Gesso && (i == 0 || rows[n] == rows[i]))
+            {
+                bottles[n].bottleType = BottleType.Normal;
+                bottles[n].PlayGessoUnlock();
+            }
+        }
+
+        foreach (var bottle in bottles)
+        {
+            if (bottle.bottleType == BottleType.Cover && bottle.CoverColor == to.TopColor)
+            {
+                bottle.bottleType = BottleType.Normal;
+                bottle.PlayCoverUnlock();
+            }
+        }
     }
 
     [Fact]
