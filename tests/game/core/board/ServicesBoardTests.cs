@@ -347,4 +347,42 @@ public class ServicesBoardTests : BoardTest
         H.StepFrames(2);
         Assert.Equal(["app_quit", "app_open"], events);
     }
+
+    [Fact]
+    public void SceneLoadsStartOnceAndEmptyThePanelsOnActivation()
+    {
+        SceneCatalog.Register("Home", 2, _ => { });
+        var cleared = 0;
+        FlowLink.ClearPanels = () => cleared++;
+        GameSceneManager.ResetInstance();
+        var manager = GameSceneManager.Instance!;
+        manager.BeginLoadScene(Services.Scenes.Home);
+        var first = manager.SceneLoadAsyncOperation;
+        manager.BeginLoadScene(Services.Scenes.Home);
+        Assert.Same(first, manager.SceneLoadAsyncOperation);
+        manager.ActivateScene(Services.Scenes.Home);
+        Assert.True(H.RunUntil(() => first!.IsDone, 30));
+        H.Step();
+        Assert.Equal(Services.Scenes.Home, manager.CurrentScene);
+        Assert.Equal(1, cleared);
+        GameSceneManager.ResetInstance();
+    }
+
+    [Fact]
+    public void InstancesMadeByTheLoaderAreReleasedThroughTheirHandle()
+    {
+        Templates.Register("Panel/Settings", () => Nodes.Create("Settings"));
+        SceneNode? made = null;
+        AssetLoader.InstantiateAsync(LoadAddress.Panel, "Settings", null, n => made = n, false);
+        Assert.True(H.RunUntil(() => made is not null, 10));
+        Assert.False(made!.ActiveSelf);
+        AssetLoader.ReleaseObject(made);
+        H.Step();
+        Assert.True(made.IsDestroyed);
+        AssetLoader.ReleaseObject(made);
+
+        var now = AssetLoader.InstantiateNow(LoadAddress.Panel, "Settings", null);
+        Assert.NotNull(now);
+        Assert.Null(AssetLoader.InstantiateNow(LoadAddress.Panel, "Missing", null));
+    }
 }
