@@ -385,4 +385,26 @@ public class ServicesBoardTests : BoardTest
         Assert.NotNull(now);
         Assert.Null(AssetLoader.InstantiateNow(LoadAddress.Panel, "Missing", null));
     }
+
+    private sealed class BrokenBoard : IGameController
+    {
+        public int OperationCount { get; set; }
+
+        public BoardTuning Tuning { get; } = BoardTuning.Shipped();
+
+        public IReadOnlyList<BottleEntity> Bottles => throw new InvalidOperationException("no board");
+
+        public void PlayCompleteEffect()
+        {
+        }
+    }
+
+    [Fact]
+    public async Task AHintThatFailsRestoresTheCount()
+    {
+        var board = new BrokenBoard();
+        var hint = new BoardSolver(board).Hint();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => hint);
+        Assert.Equal(0, board.OperationCount);
+    }
 }
