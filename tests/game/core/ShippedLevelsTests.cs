@@ -39,6 +39,8 @@ public sealed class ShippedAssetsFixture
 
 public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<ShippedAssetsFixture>
 {
+    private static readonly Tubrio.Game.Board.GridTables Grid = Tubrio.Game.Board.GridTables.Shipped();
+
     private readonly GameAssets _assets = shipped.Assets;
 
     [Fact]
@@ -88,8 +90,10 @@ public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<Sh
         Parallel.ForEach(levels, item =>
         {
             var (name, level) = item;
+            // Plastered neighbours are taken from the rows the grid lays the level out in.
+            var rows = Grid.RowsFor(level.bottles.Length, name == "special" ? LevelMode.Special : LevelMode.Classic);
             var start = LevelSnapshot.FromLevel(level);
-            var locks = SolverLocks.FromLevel(level);
+            var locks = SolverLocks.FromLevel(level, rows);
             var result = solvers.Value!.Search(start, int.MaxValue, 200_000, locks);
             if (result.Outcome != SolveOutcome.Solved)
             {
@@ -97,7 +101,7 @@ public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<Sh
                 return;
             }
 
-            var replay = new LevelReplay(level);
+            var replay = new LevelReplay(level, rows);
             foreach (var step in result.Path.Skip(1))
             {
                 if (replay.Move(step.fromBottleIndex, step.toBottleIndex) is { } error)

@@ -27,6 +27,8 @@ public static class CoreBootstrap
         _created = true;
         CreateServiceNode<LocalDataSerializationManager>("LocalDataSerializationManager");
         CreateServiceNode<StatisticsQuitSaver>("StatisticsQuitSaver");
+        CoreHooks.UseGameServices();
+        CoreServices.Create();
 
         // The first hint should not pay for compiling the move search.
         _ = MoveSolver.WarmUpOnWorker();
@@ -52,6 +54,7 @@ public static class CoreBootstrap
         DynamicLevelSelector.ResetInstance();
         VibrateUtil.Reset();
         GameSettings.Reset();
+        CoreServices.Reset();
         foreach (var reset in Resets)
         {
             reset();
