@@ -97,6 +97,14 @@ public sealed class RaylibBackend : IHostBackend
         ReportKey(host, KeyboardKey.Enter, KeyCode.Return);
         ReportKey(host, KeyboardKey.Escape, KeyCode.Escape);
         ReportKey(host, KeyboardKey.F8, KeyCode.F8);
+        ReportKey(host, KeyboardKey.Up, KeyCode.UpArrow);
+        ReportKey(host, KeyboardKey.Down, KeyCode.DownArrow);
+        ReportKey(host, KeyboardKey.Left, KeyCode.LeftArrow);
+        ReportKey(host, KeyboardKey.Right, KeyCode.RightArrow);
+        ReportKey(host, KeyboardKey.Home, KeyCode.Home);
+        ReportKey(host, KeyboardKey.End, KeyCode.End);
+        ReportKey(host, KeyboardKey.PageUp, KeyCode.PageUp);
+        ReportKey(host, KeyboardKey.PageDown, KeyCode.PageDown);
 
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != _wasMinimized)
