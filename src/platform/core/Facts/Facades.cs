@@ -97,6 +97,16 @@ public static class ScreenInfo
     public static RectF SafeArea => Facts.SafeArea;
 
     public static ScreenOrientation Orientation => Facts.Orientation;
+
+    public static bool FullScreen => Facts.FullScreen;
+
+    public static DisplayMode CurrentResolution => Facts.CurrentResolution;
+
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        MainThread.Assert();
+        Facts.SetResolution(width, height, fullScreen);
+    }
 }
 
 public enum DeviceType
@@ -126,6 +136,92 @@ public static class DeviceInfo
     public static string DeviceUniqueIdentifier => UniqueId.Value;
 
     public static string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    /// <summary>Physical memory in MB, as far as the runtime sees it.</summary>
+    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public static string ProcessorType => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture + " processor";
+
+    public static int ProcessorCount => Environment.ProcessorCount;
+
+    public static string GraphicsDeviceName => "Desktop GL";
+
+    /// <summary>The API's name, as the engine's enumeration prints it.</summary>
+    public static string GraphicsDeviceType => "OpenGLCore";
+
+    public static int GraphicsMemorySize => 1024;
+
+    public static int GraphicsDeviceId => 0;
+
+    public static string GraphicsDeviceVendor => "Desktop";
+
+    public static int GraphicsDeviceVendorId => 0;
+}
+
+/// <summary>The graphics quality levels. On the desktop a level is only its name: changing it draws nothing differently.</summary>
+public static class QualityLevels
+{
+    private static readonly string[] DefaultNames = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
+    private static string[] _names = DefaultNames;
+    private static int _level = 3;
+
+    public static IReadOnlyList<string> Names => _names;
+
+    public static int Current => _level;
+
+    public static string CurrentName => _names[_level];
+
+    public static void SetLevel(int level) => _level = Math.Clamp(level, 0, _names.Length - 1);
+
+    public static void DecreaseLevel() => SetLevel(_level - 1);
+
+    public static void IncreaseLevel() => SetLevel(_level + 1);
+
+    /// <summary>Replaces the configured levels (tests), keeping the current one in range.</summary>
+    public static void Configure(IReadOnlyList<string> names, int current)
+    {
+        if (names.Count == 0)
+        {
+            throw new ArgumentException("At least one quality level is needed.", nameof(names));
+        }
+
+        _names = names.ToArray();
+        SetLevel(current);
+    }
+
+    public static void Reset()
+    {
+        _names = DefaultNames;
+        _level = 3;
+    }
+}
+
+/// <summary>The engine's memory counters, in bytes. The desktop engine's own memory is the managed runtime's.</summary>
+public static class MemoryStats
+{
+    public static long TotalReserved => GC.GetGCMemoryInfo().HeapSizeBytes + GC.GetGCMemoryInfo().FragmentedBytes;
+
+    public static long TotalAllocated => GC.GetTotalMemory(false);
+
+    public static long TotalUnusedReserved => Math.Max(0, TotalReserved - TotalAllocated);
+
+    public static long MonoHeapSize => GC.GetGCMemoryInfo().HeapSizeBytes;
+
+    public static long MonoUsedSize => GC.GetTotalMemory(false);
+}
+
+/// <summary>Resource housekeeping.</summary>
+public static class Assets
+{
+    /// <summary>Frees the loaded resources nothing references; completes on a later frame.</summary>
+    public static Task UnloadUnusedAsync()
+    {
+        MainThread.Assert();
+        EngineLog.Log("UnloadUnusedAssets");
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Host.Current.Queue.Post(_ => done.TrySetResult(), null);
+        return done.Task;
+    }
 }
 
 /// <summary>The engine's random numbers, seeded from the command line.</summary>

@@ -412,5 +412,6 @@ public sealed class Host : IDisposable
         NativeLibs.Reset();
         JavaSims.Reset();
         BackendApp.Reset();
+        QualityLevels.Reset();
     }
 }
