@@ -15,6 +15,22 @@ public static class DebugBox
     /// <summary>Shows a new panel of type <typeparamref name="T"/> in a window of its own; false for a type that is no panel.</summary>
     public static bool OpenUIPanel<T>() => DebugBoxToolKit.OpenUIPanel<T>();
 
+#pragma warning disable CS0618 // the legacy entries reach the legacy front end
+    /// <summary>Starts the legacy front end: its host, and its main window when none is open.</summary>
+    [Obsolete("The immediate-mode front end is kept for old tools; call Run instead.")]
+    public static void RunLegacy() => ObsoleteDebugBox.Run();
+
+    /// <summary>Opens a legacy panel type in a legacy window, or brings its open window forward.</summary>
+    [Obsolete("The immediate-mode front end is kept for old tools; call OpenUIPanel instead.")]
+    public static bool OpenPanel<T>() => ObsoleteDebugBox.OpenPanel<T>();
+
+    [Obsolete("The immediate-mode front end is kept for old tools.")]
+    public static void CloseWindow<T>() => ObsoleteDebugBox.CloseWindow<T>();
+
+    [Obsolete("The immediate-mode front end is kept for old tools.")]
+    public static void CloseSingleWindow<T>() => ObsoleteDebugBox.CloseSingleWindow<T>();
+#pragma warning restore CS0618
+
     public static void Alert(string? message, MessageType type) => DebugBoxToolKit.Alert(message, type);
 
     public static void Message(MessageSlice slice) => DebugBoxToolKit.Message(slice);
