@@ -81,6 +81,15 @@ public static class LogCache
         }
     }
 
+    /// <summary>Entries pushed at one level since the last clear, without copying the table.</summary>
+    internal static int CountOf(LogLevel level)
+    {
+        lock (Gate)
+        {
+            return Counts.TryGetValue(level, out var n) ? n : 0;
+        }
+    }
+
     /// <summary>The first call enables the cache and starts engine-log capture; later calls do nothing.</summary>
     public static void Initialized()
     {

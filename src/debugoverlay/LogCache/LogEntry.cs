@@ -42,6 +42,11 @@ public sealed class LogEntry
 
     /// <summary>True for lines of the engine's own log, false for the logger back end's.</summary>
     public bool debugLog;
+
+    // The legacy console's row text, made once per entry rather than once per drawing.
+    internal string? RowText;
+
+    internal string Row => RowText ??= "[" + datetime + "]" + level.Mark() + " " + tag + ":" + message;
 }
 
 public static class LogLevelExtension

@@ -36,16 +36,33 @@ public static class Imm
         set => S.ContentColor = value;
     }
 
+    /// <summary>The control that holds the press; setting it routes the next pointer events to the current window.</summary>
     public static int HotControl
     {
         get => S.HotControl;
-        set => S.HotControl = value;
+        set
+        {
+            S.HotControl = value;
+            if (value != 0)
+            {
+                S.MarkHot();
+            }
+        }
     }
 
+    /// <summary>The control that takes the keys; setting it routes key events to the current window.</summary>
     public static int KeyboardControl
     {
         get => S.KeyboardControl;
-        set => S.KeyboardControl = value;
+        set
+        {
+            S.KeyboardControl = value;
+            S.TextFieldFocused = false;
+            if (value != 0)
+            {
+                S.MarkKeyboard();
+            }
+        }
     }
 
     /// <summary>The rect of the last control placed by the layout (in the current clip's units).</summary>
