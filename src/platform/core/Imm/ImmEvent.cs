@@ -39,10 +39,20 @@ public sealed class ImmEvent
 
     public Vector2 Delta { get; internal set; }
 
+    /// <summary>The pointer under the current matrix, relative to the current clip area.</summary>
     public Vector2 MousePosition
     {
-        get => GuiPosition - ImmSystem.Active?.ClipOffset ?? GuiPosition;
-        set => GuiPosition = value + (ImmSystem.Active?.ClipOffset ?? Vector2.Zero);
+        get => ImmSystem.Active is { } s ? s.MouseGui() - s.ClipOffset : GuiPosition;
+        set
+        {
+            if (ImmSystem.Active is not { } s)
+            {
+                GuiPosition = value;
+                return;
+            }
+
+            GuiPosition = Vector2.Transform(value + s.ClipOffset, s.Matrix);
+        }
     }
 
     public bool IsMouse => Type is ImmEventType.MouseDown or ImmEventType.MouseUp or ImmEventType.MouseDrag or ImmEventType.ScrollWheel;

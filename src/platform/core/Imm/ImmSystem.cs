@@ -468,7 +468,6 @@ public sealed class ImmSystem
                 }
 
                 w.Rect = w.Rect with { X = w.Rect.X + d.X, Y = w.Rect.Y + d.Y };
-                w.Returned = w.Rect;
                 Event.Use();
                 break;
             case ImmEventType.MouseUp when HotControl == id:
