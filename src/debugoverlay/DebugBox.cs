@@ -150,7 +150,17 @@ public static class DebugBoxToolKit
         }
     }
 
-    internal static void Reset() => Debugger = null;
+    internal static void Reset()
+    {
+        Debugger = null;
+#pragma warning disable CS0618 // the legacy front end's statics go with the rest
+        ObsoleteDebugBox.ResetStatics();
+        DebugWindow.RunOnWorker = static work => Task.Run(work);
+        DebugWindow.Discover = LegacyPanelDiscovery.Discover;
+        ConsolePanelLegacy.ResetShared();
+#pragma warning restore CS0618
+        EnvironmentFacts.IsDebugPackage = static () => Runtime.GamehostRuntime.IsDebugPackage;
+    }
 
     private static MessageController NewDialog()
     {

@@ -106,12 +106,11 @@ public sealed class DebugWindow : WindowDelegate, IDisposable, IFrameHandler
 
             _panels.Clear();
             _panels.AddRange(panels);
+            State = InitializeState.Completed;
             if (_panels.Count > 0 && _isExpand)
             {
                 OpenDebugPanel(0);
             }
-
-            State = InitializeState.Completed;
         }
         catch (Exception e)
         {
