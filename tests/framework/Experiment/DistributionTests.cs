@@ -59,11 +59,13 @@ public sealed class DistributionTests : ExperimentTestBase
 
         var panel = new ExperimentUIPanel();
         panel.OnEnable();
-        Assert.Equal(2, panel.Rows.Count);
-        Assert.Contains("remote_exp_quillo_level=B", panel.Rows[1], StringComparison.Ordinal);
-        panel.Force("remote_exp_quillo_level", Keystel.Experiment.ExperimentGroup.C);
+        panel.OnCreateView(new Engine.Overlay.Element());
+        Assert.Equal(2, panel.Items.Count);
+        var quillo = (RemoteExperiment)panel.Items[1];
+        Assert.Equal("remote_exp_quillo_level=B\n", quillo.GetEntriesDesc());
+        panel.Force(quillo, Keystel.Experiment.ExperimentGroup.C);
         Assert.Equal("current_group=3c,source=ForceGroup,referrer=ForceGroupPanel", Analysis.Sent("join_exp")[^1]);
-        panel.ClearForce("remote_exp_quillo_level");
+        panel.ClearForce(panel.Items[1]);
         Assert.Equal(Keystel.Experiment.ExperimentGroup.B, ExperimentClient.WhichGroup("remote_exp_quillo_level"));
     }
 
