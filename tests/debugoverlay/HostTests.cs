@@ -75,7 +75,7 @@ public sealed class HostTests : OverlayTestBase
     {
         var host = RunHost();
 
-        Assert.Equal(["系统日志", "存档", "振动调试", "recording-tab"], host.Tabs.Select(t => t.Text));
+        Assert.Equal(["系统日志", "开发环境", "公共库配置", "存档", "振动调试", "recording-tab"], host.Tabs.Select(t => t.Text));
         Assert.Contains(Errors(), e => e.Contains("ThrowingTestPanel", StringComparison.Ordinal) && e.Contains("broken on purpose", StringComparison.Ordinal));
         Assert.Same(host.DebugPanels![0], host.SelectedPanel);
         Assert.False(host.Tabs[0].EnabledSelf);
@@ -89,13 +89,13 @@ public sealed class HostTests : OverlayTestBase
         var host = RunHost();
         var console = (ConsolePanel)host.DebugPanels![0];
 
-        host.SelectTab(3);
-        host.SelectTab(3);
+        host.SelectTab(5);
+        host.SelectTab(5);
 
         Assert.Equal(["init", "view", "enable"], RecordingTabPanel.Calls);
         Assert.False(console.IsEnable);
         Assert.True(host.Tabs[0].EnabledSelf);
-        Assert.False(host.Tabs[3].EnabledSelf);
+        Assert.False(host.Tabs[5].EnabledSelf);
         var sub = host.Document!.Root.Q("SubPanel")!;
         Assert.Equal(Length.Px(300), sub.Style.Height);
         Assert.NotNull(sub.Q("RecordingContent"));
@@ -172,7 +172,7 @@ public sealed class HostTests : OverlayTestBase
     public void Destroying_the_host_ends_the_shown_panel_then_every_panel()
     {
         var host = RunHost();
-        host.SelectTab(3);
+        host.SelectTab(5);
         RecordingTabPanel.Calls.Clear();
 
         DebugBox.CloseDebugWindow();

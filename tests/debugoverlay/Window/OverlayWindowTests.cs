@@ -31,8 +31,9 @@ public sealed class OverlayWindowTests : IDisposable
 
     private static void Build(SceneBuilder scene, string name)
     {
-        // Only the overlay's own panels: the test assembly's marked panels stay out of the pictures.
-        DebugController.RunOnWorker = work => Task.Run(() => work().Where(p => p.GetType().Assembly == typeof(DebugBox).Assembly).ToArray());
+        // The pictures' tab bar: the console, archive and vibration panels (the test assembly's marked panels stay out).
+        Type[] pictured = [typeof(ConsolePanel), typeof(Keystel.Archive.Debugging.ArchiveDebugInjector), typeof(Keystel.Kit.Vibrate.VibrationPanel)];
+        DebugController.RunOnWorker = work => Task.Run(() => work().Where(p => pictured.Contains(p.GetType())).ToArray());
         scene.Create("Director").AddComponent<Director>().Case = name;
     }
 
