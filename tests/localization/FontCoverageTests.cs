@@ -43,7 +43,8 @@ public sealed class FontCoverageTests
     [Fact]
     public void Every_character_of_the_overlay_texts_is_in_the_overlay_font()
     {
-        var overlay = Faces.Value["NotoSansTC"];
+        // Its default face, and the symbols face the window falls back to for check marks.
+        var overlay = Faces.Value["NotoSansTC"].Union(Faces.Value["NotoSansSymbols2"]).ToHashSet();
 
         var missing = OverlayTexts().SelectMany(t => t.Value.EnumerateRunes().Where(r => r.Value >= 0x20 && !overlay.Contains(r.Value)).Select(r => $"{t.Key}: U+{r.Value:X4} {r}"))
             .Distinct()

@@ -39,11 +39,14 @@ public static class Program
         var jp = Union(cjkCommon, Decode("shift_jis", 0x88, 0x98, 0x40, 0xFC));
         var kr = Union(cjkCommon, Ranges((0x1100, 0x11FF), (0x3130, 0x318F)), Decode("euc-kr", 0xB0, 0xC8, 0xA1, 0xFE));
         var tc = Union(cjkCommon, Ranges((0x3100, 0x312F)), Decode("big5", 0xA4, 0xC6, 0x40, 0xFE));
+        // The check marks and boxes the overlay's legacy console draws, and any other symbol the sources use.
+        var symbols = Union(Ranges((0x2610, 0x2612), (0x2713, 0x2714)), scanned.Where(c => c is >= 0x2600 and <= 0x27BF));
         var ok = Subset($"{Core}/NotoSans-Regular.ttf", 0, latin, Path.Combine(output, "NotoSans.ttf"))
             & Subset($"{Core}/NotoSansThai-Regular.ttf", 0, thai, Path.Combine(output, "NotoSansThai.ttf"))
             & Subset(Cjk, 0, jp, Path.Combine(output, "NotoSansJP.otf"))
             & Subset(Cjk, 1, kr, Path.Combine(output, "NotoSansKR.otf"))
-            & Subset(Cjk, 3, tc, Path.Combine(output, "NotoSansTC.otf"));
+            & Subset(Cjk, 3, tc, Path.Combine(output, "NotoSansTC.otf"))
+            & Subset($"{Core}/NotoSansSymbols2-Regular.ttf", 0, symbols, Path.Combine(output, "NotoSansSymbols2.ttf"));
         return ok ? 0 : 1;
     }
 

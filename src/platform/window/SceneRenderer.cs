@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly (int X, int Y)[] Ring = [(-1, 0), (1, 0), (0, -1), (0, 1)];
 
-    private static readonly string[] FontFiles = ["NotoSans.ttf", "NotoSansThai.ttf", "NotoSansJP.otf", "NotoSansKR.otf", "NotoSansTC.otf"];
+    private static readonly string[] FontFiles = ["NotoSans.ttf", "NotoSansThai.ttf", "NotoSansJP.otf", "NotoSansKR.otf", "NotoSansTC.otf", "NotoSansSymbols2.ttf"];
 
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly HashSet<string> _reported = new();

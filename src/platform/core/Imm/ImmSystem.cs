@@ -749,7 +749,8 @@ public sealed class ImmSystem
     {
         var size = FontSizeOf(style);
         var t = text is { Length: > 0 } ? _text.Measure(text, size, style.Bold, style.RichText, style.WordWrap ? wrapWidth : float.PositiveInfinity, Skin.Font) : new Vector2(0, size * 1.2f);
-        return new Vector2(t.X + style.Padding.Horizontal, t.Y + style.Padding.Vertical);
+        // Rounded up with a pixel to spare, so text laid out in exactly its measured width never wraps.
+        return new Vector2(MathF.Ceiling(t.X) + (t.X > 0 ? 1 : 0) + style.Padding.Horizontal, t.Y + style.Padding.Vertical);
     }
 
     internal float FontSizeOf(ImmStyle style) => style.FontSize > 0 ? style.FontSize : Skin.FontSize;
