@@ -271,7 +271,7 @@ public sealed class ImmSystem
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, "GUI pass");
+                EngineLog.Error($"GUI pass failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
 
             Unwind(depth, clips);
@@ -334,7 +334,8 @@ public sealed class ImmSystem
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e, $"GUI window {w.Id}");
+            // Only this window's pass ends; its open groups are closed below.
+            EngineLog.Error($"GUI window {w.Id} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
 
         Unwind(0, clips);
