@@ -15,6 +15,9 @@ public sealed class ConsolePanelLegacy : IDebugPanel
     public const string Checked = "☑";
     public const string UnChecked = "☐";
     private const int LevelToggleWidth = 74;
+    private static readonly string[] RegexCaptions = [UnChecked + "正则匹配", Checked + "正则匹配"];
+    private static readonly string[] LockCaptions = [UnChecked + "锁定滚动", Checked + "锁定滚动"];
+    private static readonly string[] ListenCaptions = [UnChecked + "监听中", Checked + "监听中"];
     private const int CheckBoxWidth = 80;
     private const int SearchWidth = 160;
     private const int DetailHeight = 180;
@@ -171,12 +174,12 @@ public sealed class ConsolePanelLegacy : IDebugPanel
         }
 
         Imm.Space(5);
-        var regex = Imm.Toggle(_isRegex, _isRegex ? Checked + "正则匹配" : UnChecked + "正则匹配", styles.CheckBoxStyle, ImmOption.Width(CheckBoxWidth), ImmOption.Height(24));
+        var regex = Imm.Toggle(_isRegex, RegexCaptions[_isRegex ? 1 : 0], styles.CheckBoxStyle, ImmOption.Width(CheckBoxWidth), ImmOption.Height(24));
         var regexChanged = regex != _isRegex;
         _isRegex = regex;
-        _lockScroll = Imm.Toggle(_lockScroll, _lockScroll ? Checked + "锁定滚动" : UnChecked + "锁定滚动", styles.CheckBoxStyle, ImmOption.Width(CheckBoxWidth), ImmOption.Height(24));
+        _lockScroll = Imm.Toggle(_lockScroll, LockCaptions[_lockScroll ? 1 : 0], styles.CheckBoxStyle, ImmOption.Width(CheckBoxWidth), ImmOption.Height(24));
         var listening = LogCache.IsEnable;
-        var nowListening = Imm.Toggle(listening, listening ? Checked + "监听中" : UnChecked + "监听中", styles.CheckBoxStyle, ImmOption.Width(CheckBoxWidth), ImmOption.Height(24));
+        var nowListening = Imm.Toggle(listening, ListenCaptions[listening ? 1 : 0], styles.CheckBoxStyle, ImmOption.Width(CheckBoxWidth), ImmOption.Height(24));
         if (nowListening != listening)
         {
             LogCache.IsEnable = nowListening;

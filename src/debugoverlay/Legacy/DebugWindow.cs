@@ -50,7 +50,22 @@ public sealed class DebugWindow : WindowDelegate, IDisposable, IFrameHandler
 
     public override int WindowId => Id;
 
-    public override string? WindowTitle => _isExpand ? $"Vexa[FPS:{_fps.FPS}]" : null;
+    public override string? WindowTitle => _isExpand ? Title() : null;
+
+    private string? _title;
+    private int _titleFps = -1;
+
+    // Made anew only when the rate changes.
+    private string Title()
+    {
+        if (_title is null || _titleFps != _fps.FPS)
+        {
+            _titleFps = _fps.FPS;
+            _title = $"Vexa[FPS:{_titleFps}]";
+        }
+
+        return _title;
+    }
 
     public override ImmStyle? WindowStyle => _isExpand ? base.WindowStyle : Imm.Skin.Label;
 

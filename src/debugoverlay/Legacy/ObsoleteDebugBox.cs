@@ -18,6 +18,7 @@ public sealed class ObsoleteDebugBox : Script, IUiRaycaster
     private readonly Vector2 _referenceResolution = new(480, 960);
     private readonly List<Action> _guiHandlers = new();
     private readonly List<Action> _frameHandlers = new();
+    private readonly List<Action> _scratch = new();
     private Matrix3x2 _guiScaledMatrix = Matrix3x2.Identity;
     private int _screenVersion = -1;
     private (int W, int H) _screenSize;
@@ -212,7 +213,9 @@ public sealed class ObsoleteDebugBox : Script, IUiRaycaster
 
     protected override void OnUpdate()
     {
-        foreach (var handler in _frameHandlers.ToArray())
+        _scratch.Clear();
+        _scratch.AddRange(_frameHandlers);
+        foreach (var handler in _scratch)
         {
             handler();
         }
@@ -239,7 +242,9 @@ public sealed class ObsoleteDebugBox : Script, IUiRaycaster
         try
         {
             // A copy: a window may open or close another while the pass runs.
-            foreach (var handler in _guiHandlers.ToArray())
+            _scratch.Clear();
+            _scratch.AddRange(_guiHandlers);
+            foreach (var handler in _scratch)
             {
                 try
                 {

@@ -47,13 +47,13 @@ public static class ListViewGUI
 {
     private static readonly int ListViewHash = "ListView".GetHashCode(StringComparison.Ordinal);
 
-    public static ListViewShared.ListViewElementsEnumerator ListView(ListViewState state, ImmStyle style, params ImmOption[] options) =>
+    public static ListViewShared.ListViewElementsEnumerator ListView(ListViewState state, ImmStyle style, params ReadOnlySpan<ImmOption> options) =>
         ListView(state, null, style, options);
 
     /// <summary>
     /// Opens the list's group and scroll view and returns the visible cells; run it to its end, which closes them.
     /// </summary>
-    public static ListViewShared.ListViewElementsEnumerator ListView(ListViewState state, int[]? colWidths, ImmStyle style, params ImmOption[] options)
+    public static ListViewShared.ListViewElementsEnumerator ListView(ListViewState state, int[]? colWidths, ImmStyle style, params ReadOnlySpan<ImmOption> options)
     {
         Imm.BeginHorizontal(style);
         state.scrollPos = Imm.BeginScrollView(state.scrollPos, options);

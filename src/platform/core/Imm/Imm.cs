@@ -75,9 +75,9 @@ public static class Imm
 
     // -- layout -----------------------------------------------------------------------------
 
-    public static RectF GetRect(float width, float height, params ImmOption[] options) => Place(S.NextRect(width, height, null, options));
+    public static RectF GetRect(float width, float height, params ReadOnlySpan<ImmOption> options) => Place(S.NextRect(width, height, null, options));
 
-    public static RectF GetRect(string? content, ImmStyle style, params ImmOption[] options)
+    public static RectF GetRect(string? content, ImmStyle style, params ReadOnlySpan<ImmOption> options)
     {
         var size = S.CalcSize(content, style);
         return Place(S.NextRect(size.X, size.Y, style, options));
@@ -87,38 +87,38 @@ public static class Imm
 
     public static void FlexibleSpace() => S.Space(0, true);
 
-    public static void BeginHorizontal(params ImmOption[] options) => S.BeginGroup(false, null, options);
+    public static void BeginHorizontal(params ReadOnlySpan<ImmOption> options) => S.BeginGroup(false, null, options);
 
-    public static void BeginHorizontal(ImmStyle? style, params ImmOption[] options) => S.BeginGroup(false, style, options);
+    public static void BeginHorizontal(ImmStyle? style, params ReadOnlySpan<ImmOption> options) => S.BeginGroup(false, style, options);
 
     public static void EndHorizontal() => S.EndGroup();
 
-    public static void BeginVertical(params ImmOption[] options) => S.BeginGroup(true, null, options);
+    public static void BeginVertical(params ReadOnlySpan<ImmOption> options) => S.BeginGroup(true, null, options);
 
-    public static void BeginVertical(ImmStyle? style, params ImmOption[] options) => S.BeginGroup(true, style, options);
+    public static void BeginVertical(ImmStyle? style, params ReadOnlySpan<ImmOption> options) => S.BeginGroup(true, style, options);
 
     public static void EndVertical() => S.EndGroup();
 
-    public static Vector2 BeginScrollView(Vector2 position, params ImmOption[] options) => S.BeginScroll(position, null, options, out _);
+    public static Vector2 BeginScrollView(Vector2 position, params ReadOnlySpan<ImmOption> options) => S.BeginScroll(position, null, options, out _);
 
-    public static Vector2 BeginScrollView(Vector2 position, ImmStyle? style, params ImmOption[] options) => S.BeginScroll(position, style, options, out _);
+    public static Vector2 BeginScrollView(Vector2 position, ImmStyle? style, params ReadOnlySpan<ImmOption> options) => S.BeginScroll(position, style, options, out _);
 
     /// <summary>Closes the scroll view; returns the position after a drag on its content.</summary>
     public static Vector2 EndScrollView(Vector2 position) => S.EndScroll(position);
 
     // -- controls, layout forms -------------------------------------------------------------
 
-    public static void Label(string? text, params ImmOption[] options) => Label(text, S.Skin.Label, options);
+    public static void Label(string? text, params ReadOnlySpan<ImmOption> options) => Label(text, S.Skin.Label, options);
 
-    public static void Label(string? text, ImmStyle style, params ImmOption[] options) => Label(Layout(text, style, options), text, style);
+    public static void Label(string? text, ImmStyle style, params ReadOnlySpan<ImmOption> options) => Label(Layout(text, style, options), text, style);
 
-    public static bool Button(string? text, params ImmOption[] options) => Button(text, S.Skin.Button, options);
+    public static bool Button(string? text, params ReadOnlySpan<ImmOption> options) => Button(text, S.Skin.Button, options);
 
-    public static bool Button(string? text, ImmStyle style, params ImmOption[] options) => Button(Layout(text, style, options), text, style);
+    public static bool Button(string? text, ImmStyle style, params ReadOnlySpan<ImmOption> options) => Button(Layout(text, style, options), text, style);
 
-    public static bool Toggle(bool value, string? text, params ImmOption[] options) => Toggle(value, text, S.Skin.Toggle, options);
+    public static bool Toggle(bool value, string? text, params ReadOnlySpan<ImmOption> options) => Toggle(value, text, S.Skin.Toggle, options);
 
-    public static bool Toggle(bool value, string? text, ImmStyle style, params ImmOption[] options)
+    public static bool Toggle(bool value, string? text, ImmStyle style, params ReadOnlySpan<ImmOption> options)
     {
         var size = S.CalcSize(text, style);
         if (style.CheckMark)
@@ -129,23 +129,23 @@ public static class Imm
         return Toggle(Place(S.NextRect(size.X, size.Y, style, options)), value, text, style);
     }
 
-    public static string TextField(string? text, params ImmOption[] options) => TextField(text, S.Skin.TextField, options);
+    public static string TextField(string? text, params ReadOnlySpan<ImmOption> options) => TextField(text, S.Skin.TextField, options);
 
-    public static string TextField(string? text, ImmStyle style, params ImmOption[] options)
+    public static string TextField(string? text, ImmStyle style, params ReadOnlySpan<ImmOption> options)
     {
         var size = S.CalcSize(string.IsNullOrEmpty(text) ? " " : text, style);
         return TextField(Place(S.NextRect(size.X, size.Y, style, options)), text, style);
     }
 
-    public static void Box(string? text, params ImmOption[] options) => Box(text, S.Skin.Box, options);
+    public static void Box(string? text, params ReadOnlySpan<ImmOption> options) => Box(text, S.Skin.Box, options);
 
-    public static void Box(string? text, ImmStyle style, params ImmOption[] options) => Box(Layout(text, style, options), text, style);
+    public static void Box(string? text, ImmStyle style, params ReadOnlySpan<ImmOption> options) => Box(Layout(text, style, options), text, style);
 
     /// <summary>A grid of buttons, <paramref name="columns"/> a row; returns the chosen index.</summary>
-    public static int SelectionGrid(int selected, IReadOnlyList<string> texts, int columns, params ImmOption[] options) =>
+    public static int SelectionGrid(int selected, IReadOnlyList<string> texts, int columns, params ReadOnlySpan<ImmOption> options) =>
         SelectionGrid(selected, texts, columns, S.Skin.Button, options);
 
-    public static int SelectionGrid(int selected, IReadOnlyList<string> texts, int columns, ImmStyle style, params ImmOption[] options)
+    public static int SelectionGrid(int selected, IReadOnlyList<string> texts, int columns, ImmStyle style, params ReadOnlySpan<ImmOption> options)
     {
         columns = Math.Max(1, columns);
         var rows = (texts.Count + columns - 1) / columns;
@@ -382,7 +382,7 @@ public static class Imm
 
     public static void FocusWindow(int id) => S.FocusWindow(id);
 
-    private static RectF Layout(string? text, ImmStyle style, ImmOption[] options)
+    private static RectF Layout(string? text, ImmStyle style, ReadOnlySpan<ImmOption> options)
     {
         var size = S.CalcSize(text, style);
         return Place(S.NextRect(size.X, size.Y, style, options));
