@@ -34,6 +34,7 @@ public sealed class AlertsManager
     private bool _show;
     private double _lastClosedTime = double.NegativeInfinity;
     private ImmStyle? _labelStyle;
+    private Action<int>? _drawContent;
 
     public IReadOnlyCollection<MessageSlice> Messages => _messages;
 
@@ -83,7 +84,7 @@ public sealed class AlertsManager
             return;
         }
 
-        _alertRect = Imm.Window(StartWindowId, _alertRect, DrawContent, "提示", Imm.Skin.Window);
+        _alertRect = Imm.Window(StartWindowId, _alertRect, _drawContent ??= DrawContent, "提示", Imm.Skin.Window);
     }
 
     private void DrawContent(int id)

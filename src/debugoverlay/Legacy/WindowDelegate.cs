@@ -13,6 +13,7 @@ public abstract class WindowDelegate
     public const float UsefulWidth = 460;
 
     private WindowStyles? _styles;
+    private Action<int>? _onWindow;
 
     public RectF WindowRect;
 
@@ -79,7 +80,7 @@ public abstract class WindowDelegate
     public virtual void LayoutWindow()
     {
         OnPreLayoutWindow();
-        WindowRect = Imm.Window(WindowId, WindowRect, OnWindow, WindowTitle, WindowStyle);
+        WindowRect = Imm.Window(WindowId, WindowRect, _onWindow ??= OnWindow, WindowTitle, WindowStyle);
         OnPostLayoutWindow();
     }
 

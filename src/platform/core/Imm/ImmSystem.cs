@@ -872,7 +872,8 @@ public sealed class ImmSystem
 
     private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    private sealed class ClipFrame
+    // A value: pushing one per window and scroll view each pass allocates nothing.
+    private readonly struct ClipFrame
     {
         public ClipFrame(RectF visible, Vector2 offset)
         {
