@@ -265,24 +265,10 @@ public static class Imm
         var cellW = (rect.Width - gap * (columns - 1)) / columns;
         var cellH = (rect.Height - gap * (rows - 1)) / rows;
         var e = s.Event;
-        int CellAt(Vector2 p)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                if (Cell(i).Contains(p))
-                {
-                    return i;
-                }
-            }
-
-            return -1;
-        }
-
-        RectF Cell(int i) => new(rect.X + i % columns * (cellW + gap), rect.Y + i / columns * (cellH + gap), cellW, cellH);
-
+        var grid = new Grid(rect, columns, count, cellW, cellH, gap);
         switch (e.Type)
         {
-            case ImmEventType.MouseDown when e.Button == 0 && CellAt(e.MousePosition) >= 0:
+            case ImmEventType.MouseDown when e.Button == 0 && grid.CellAt(e.MousePosition) >= 0:
                 s.HotControl = id;
                 s.MarkHot();
                 e.Use();
@@ -290,7 +276,7 @@ public static class Imm
             case ImmEventType.MouseUp when s.HotControl == id:
                 s.HotControl = 0;
                 e.Use();
-                var hit = CellAt(e.MousePosition);
+                var hit = grid.CellAt(e.MousePosition);
                 if (hit >= 0)
                 {
                     return hit;
@@ -300,7 +286,7 @@ public static class Imm
             case ImmEventType.Repaint:
                 for (var i = 0; i < count; i++)
                 {
-                    var cell = Cell(i);
+                    var cell = grid.Cell(i);
                     s.DrawStyle(cell, texts[i], style, i == selected, cell.Contains(e.MousePosition), false, false);
                 }
 
@@ -365,6 +351,25 @@ public static class Imm
         }
 
         return text;
+    }
+
+    // The cells of a selection grid, by index (a value: no closure per drawing).
+    private readonly record struct Grid(RectF Rect, int Columns, int Count, float CellW, float CellH, float Gap)
+    {
+        public RectF Cell(int i) => new(Rect.X + i % Columns * (CellW + Gap), Rect.Y + i / Columns * (CellH + Gap), CellW, CellH);
+
+        public int CellAt(Vector2 p)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (Cell(i).Contains(p))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
     }
 
     // -- windows ----------------------------------------------------------------------------
