@@ -9,7 +9,7 @@ namespace Velkit.ValueEvents.Tests;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HostCollection
 {
-    public const string Name = "host";
+    public const string Name = "Host";
 }
 
 /// <summary>The two value-event packages as the manifest constructs them, and their settings.</summary>

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Engine;
+using Engine.Headless;
+using Engine.Sim;
+using Keystel.DaraDozuroru;
+using Velkit.Analysis;
+using Velkit.Framework.Tests;
+using Velkit.RemoteConfig;
+using Velkit.RemoteConfig.Module;
+
+namespace Velkit.ValueEvents.Tests;
+
+/// <summary>
+/// Remote config, analytics, attribution and both value-event packages over their simulations, in manifest order,
+/// on a data folder a restart keeps; every analytics event and attribution call is recorded.
+/// </summary>
+public abstract class ValueEventsTestBase : FrameworkTestBase
+{
+    protected const string DebugId = "com.tubrio.ballsort.inner";
+
+    private readonly object _gate = new();
+    private readonly List<EventInfo> _events = new();
+    private readonly List<string> _tracked = new();
+
+    /// <summary>The remote values the simulated server answers with; a null value leaves the key out.</summary>
+    protected Dictionary<string, string?> Remote { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The simulated server's answer: "success" or "failure".</summary>
+    protected string Outcome { get; set; } = "success";
+
+    protected int Seed { get; set; } = 7;
+
+    protected CoreEventExtension Core { get; private set; } = null!;
+
+    protected UserValueEventReporter Reporter { get; private set; } = null!;
+
+    /// <summary>Attribution calls as "event token name", "revenue name token value currency" and "ad source amount unit type".</summary>
+    protected IReadOnlyList<string> Tracked
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _tracked.ToArray();
+            }
+        }
+    }
+
+    protected IReadOnlyList<EventInfo> Events
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _events.ToArray();
+            }
+        }
+    }
+
+    protected IReadOnlyList<EventInfo> Sent(string name) => Events.Where(e => e.EventName == name).ToList();
+
+    /// <summary>An event's own parameters, without the three the send path adds, as "key=value".</summary>
+    protected static string Params(EventInfo e) =>
+        string.Join(",", e.Parameters.Where(p => !p.Key.StartsWith("lib_", StringComparison.Ordinal)).Select(p => p.Key + "=" + Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)));
+
+    protected string File(string name) => Path.Combine(DataPath, name);
+
+    /// <summary>Boots (again, on the same folder) and steps until both value-event packages have started.</summary>
+    protected HeadlessHost BootAll(string identifier = "com.tubrio.ballsort", DateTimeOffset? start = null, Action<SimEnvironment>? configure = null, bool wait = true)
+    {
+        lock (_gate)
+        {
+            _events.Clear();
+            _tracked.Clear();
+        }
+
+        Boot(
+            [
+                () =>
+                {
+                    SettingStore.RegisterSettings(new RemoteConfigSetting { FirebaseEnable = true, CacheExpiration = 0, DefaultTimeout = 30 });
+                    SettingStore.RegisterSettings(new AnalysisSetting { AppsFlyerSetting = new AppsFlyerSetting { DevKey = "TestKey0123456789abcde" } });
+                    return new RemoteConfigModule();
+                },
+                () => Watch(new AnalysisModule()),
+                () => Watch(new AttributeModule()),
+                () => Reporter = new UserValueEventReporter(),
+                () => Core = new CoreEventExtension { Random = new Random(Seed) },
+            ],
+            start: start,
+            identifier: identifier,
+            configure: env =>
+            {
+                var values = Remote.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value);
+                System.IO.File.WriteAllText(RemoteConfigSim.Install(env).ServerFile, JsonSerializer.Serialize(new { outcome = Outcome, values }));
+                configure?.Invoke(env);
+            });
+        if (wait)
+        {
+            StepUntil(() => Final(Core) && Final(Reporter));
+        }
+
+        return H;
+    }
+
+    /// <summary>Moves the wall clock on in one frame (engine time moves a third of a second).</summary>
+    protected void AdvanceHours(double hours) => H.Step(hours * 3600);
+
+    /// <summary>Sends an event as the game would and lets the attribution calls it causes arrive.</summary>
+    protected void Send(string name, params EventParameter[] parameters)
+    {
+        Resolve<IAnalysis>().SendEvent(name, false, parameters);
+        Settle();
+    }
+
+    /// <summary>A few frames that take no time: attribution calls are raised after its start, on the main thread.</summary>
+    protected void Settle() => H.StepFrames(3, 0);
+
+    protected bool Logged(string text) => Messages.Any(m => m.Contains(text, StringComparison.Ordinal));
+
+    private static bool Final(AbstractPackage? p) => p is { CurrentStatus: Status.Initialized or Status.InitializeFailed };
+
+    private AnalysisModule Watch(AnalysisModule module)
+    {
+        module.OnSendEvent += (_, e) =>
+        {
+            lock (_gate)
+            {
+                _events.Add(e);
+            }
+        };
+        return module;
+    }
+
+    private AttributeModule Watch(AttributeModule module)
+    {
+        module.OnTrackEvent += (_, e) => Track("event " + e.Token + " " + e.EventName);
+        module.OnTrackRevenueEvent += (_, e) => Track(FormattableString.Invariant($"revenue {e.EventName} {e.EventToken} {e.Value} {e.Currency}"));
+        module.OnTrackAdRevenue += (_, e) => Track(FormattableString.Invariant($"ad {e.Source} {e.RevenueAmount} {e.RevenueCurrency} {e.RevenueNetworkName} {e.RevenueUnit} {e.Placement} {e.AdType}"));
+        return module;
+    }
+
+    private void Track(string line)
+    {
+        lock (_gate)
+        {
+            _tracked.Add(line);
+        }
+    }
+}
