@@ -21,12 +21,16 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
     private readonly object _gate = new();
     private readonly List<EventInfo> _events = new();
     private readonly List<string> _tracked = new();
+    private int _boots;
 
     /// <summary>The remote values the simulated server answers with; a null value leaves the key out.</summary>
     protected Dictionary<string, string?> Remote { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The simulated server's answer: "success" or "failure".</summary>
     protected string Outcome { get; set; } = "success";
+
+    /// <summary>How long the simulated server takes to answer a fetch.</summary>
+    protected int DelayMs { get; set; }
 
     protected int Seed { get; set; } = 7;
 
@@ -87,21 +91,42 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
                 () => Reporter = new UserValueEventReporter(),
                 () => Core = new CoreEventExtension { Random = new Random(Seed) },
             ],
-            start: start,
+            // Each launch a little later, so that the remote values of the last one are not fresh enough to keep.
+            start: start ?? Start.AddMinutes(10 * _boots++),
             identifier: identifier,
             configure: env =>
             {
                 var values = Remote.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value);
-                System.IO.File.WriteAllText(RemoteConfigSim.Install(env).ServerFile, JsonSerializer.Serialize(new { outcome = Outcome, values }));
+                System.IO.File.WriteAllText(RemoteConfigSim.Install(env).ServerFile, JsonSerializer.Serialize(new { outcome = Outcome, delayMs = DelayMs, values }));
                 configure?.Invoke(env);
             });
         if (wait)
         {
-            StepUntil(() => Final(Core) && Final(Reporter));
+            // Events reach the packages synchronously only once analytics has started (its profile load is pool work).
+            StepUntil(() => Final(Core) && Final(Reporter) && Final(Resolve<AnalysisModule>()) && Final(Resolve<AttributeModule>()));
         }
 
         return H;
     }
+
+    /// <summary>Sets the wall clock to exactly that many hours after the record's start, without a frame.</summary>
+    protected void AtHour(DateTime startUtc, double hours)
+    {
+        var by = startUtc.AddHours(hours) - Clock.UtcNow;
+        Assert.True(by >= TimeSpan.Zero, "the clock is already past that hour");
+        H.Time.Advance(by);
+    }
+
+    /// <summary>A rule as remote JSON: the event name, the group as "name:threshold,…" and further members.</summary>
+    protected static string Rule(string name, string group, string more = "")
+    {
+        var entries = group.Length == 0
+            ? string.Empty
+            : string.Join(",", group.Split(',').Select(g => g.Split(':')).Select(g => "{\"event_name\":\"" + g[0] + "\",\"send_threshold\":" + g[1] + "}"));
+        return "{\"event_name\":\"" + name + "\",\"event_group\":[" + entries + "]" + (more.Length == 0 ? string.Empty : "," + more) + "}";
+    }
+
+    protected static string Rules(params string[] rules) => "[" + string.Join(",", rules) + "]";
 
     /// <summary>Moves the wall clock on in one frame (engine time moves a third of a second).</summary>
     protected void AdvanceHours(double hours) => H.Step(hours * 3600);
@@ -116,7 +141,19 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
     /// <summary>A few frames that take no time: attribution calls are raised after its start, on the main thread.</summary>
     protected void Settle() => H.StepFrames(3, 0);
 
-    protected bool Logged(string text) => Messages.Any(m => m.Contains(text, StringComparison.Ordinal));
+    /// <summary>Frames that take no time until the condition holds (pool work), so the fake clock stays put.</summary>
+    protected void SettleUntil(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the condition did not hold: " + string.Join("\n", Messages.TakeLast(20)));
+            H.Step(0);
+            Thread.Yield();
+        }
+    }
+
+    protected bool LoggedLine(string text) => Messages.Any(m => m.Contains(text, StringComparison.Ordinal));
 
     private static bool Final(AbstractPackage? p) => p is { CurrentStatus: Status.Initialized or Status.InitializeFailed };
 

@@ -37,11 +37,20 @@ public abstract class MinuteTicker<T> : Script
         }
     }
 
+    /// <summary>Engine time of the creation and of the next tick.</summary>
+    internal double CreatedAt { get; private set; }
+
+    internal double NextTick => _next;
+
     public void CheckTime() => EveryMinuteEvent?.Invoke(this, EventArgs.Empty);
 
     internal static void Reset() => _instance = null;
 
-    protected override void OnCreate() => _next = Clock.TimeAsDouble + Period;
+    protected override void OnCreate()
+    {
+        CreatedAt = Clock.TimeAsDouble;
+        _next = CreatedAt + Period;
+    }
 
     protected override void OnUpdate()
     {
