@@ -45,7 +45,7 @@ public sealed class ValueEventPackageTests : IDisposable
         Assert.Equal(("UserValueEventReporter", null), (reporter.Id, reporter.PackageId));
         Assert.Equal(("CoreEventExtension", null), (GameContext.Resolve<CoreEventExtension>()!.Id, GameContext.Resolve<CoreEventExtension>()!.PackageId));
         Assert.Empty(reporter.EventQueue);
-        Assert.Equal(("UserValueRecord", "UserValueConditions", "VK_Storage_ECpmRecord"), (reporter.AdCollector.RecordStorage.Key, reporter.AdCollector.ConditionsStorage.Key, reporter.ECpmCollector.RecordStorage.Key));
+        Assert.Equal(("UserValueRecord", "UserValueConditions", "Vk_Storage_ECpmRecord"), (reporter.AdCollector.RecordStorage.Key, reporter.AdCollector.ConditionsStorage.Key, reporter.ECpmCollector.RecordStorage.Key));
         Assert.False(File.Exists(Path.Combine(App.PersistentDataPath, "UserValueRecord")));
     }
 
