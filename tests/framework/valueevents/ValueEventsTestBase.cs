@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Adwyn.Core;
 using Engine;
 using Engine.Headless;
 using Engine.Sim;
@@ -78,6 +79,10 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
             _tracked.Clear();
         }
 
+        // Statics of the packages under test that the framework base does not know.
+        ValueEventsState.Reset();
+        Adwyn.Core.ZoratMediation.Reset();
+
         Boot(
             [
                 () =>
@@ -124,6 +129,22 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
             ? string.Empty
             : string.Join(",", group.Split(',').Select(g => g.Split(':')).Select(g => "{\"event_name\":\"" + g[0] + "\",\"send_threshold\":" + g[1] + "}"));
         return "{\"event_name\":\"" + name + "\",\"event_group\":[" + entries + "]" + (more.Length == 0 ? string.Empty : "," + more) + "}";
+    }
+
+    /// <summary>A revenue rule as remote JSON.</summary>
+    protected static string UvRule(string name, string more = "") => "{\"event_name\":\"" + name + "\"" + (more.Length == 0 ? string.Empty : "," + more) + "}";
+
+    /// <summary>One paid impression through the facade's revenue event, as the ad clients raise it.</summary>
+    protected void Pay(AdFormat format, double units, int platform = 50027, int? network = null, string? networkName = "net", string? placement = "place", string unit = "unit-1")
+    {
+        var info = new AdInfo(format, (Adwyn.Core.Platform)platform, unit, new AdValue { Value = (long)Math.Round(units * 1_000_000), CurrencyCode = "USD" })
+        {
+            NetworkId = network ?? platform,
+            NetworkName = networkName,
+            PlacementName = placement,
+        };
+        ZoratMediation.AdPaidEvent(info);
+        Settle();
     }
 
     protected static string Rules(params string[] rules) => "[" + string.Join(",", rules) + "]";
