@@ -217,6 +217,10 @@ public sealed class CoreEventTests : ValueEventsTestBase
 
         Assert.Single(Sent("A"));
         Assert.Equal(("UserValueEventUtil", NodeFlags.HiddenAndUnsaved), (MinuteUtil.Instance.Node.Name, MinuteUtil.Instance.Node.Flags));
+
+        // The user-value package has its own ticker on a second object of the same name.
+        Assert.NotSame(MinuteUtil.Instance.Node, UserValueMinuteUtil.Instance.Node);
+        Assert.Equal("UserValueEventUtil", UserValueMinuteUtil.Instance.Node.Name);
     }
 
     [Fact]

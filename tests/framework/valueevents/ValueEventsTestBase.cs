@@ -71,7 +71,7 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
     protected string File(string name) => Path.Combine(DataPath, name);
 
     /// <summary>Boots (again, on the same folder) and steps until both value-event packages have started.</summary>
-    protected HeadlessHost BootAll(string identifier = "com.tubrio.ballsort", DateTimeOffset? start = null, Action<SimEnvironment>? configure = null, bool wait = true)
+    protected HeadlessHost BootAll(string identifier = "com.tubrio.ballsort", DateTimeOffset? start = null, Action<SimEnvironment>? configure = null, bool wait = true, bool withRemoteConfig = true)
     {
         lock (_gate)
         {
@@ -89,7 +89,7 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
                 {
                     SettingStore.RegisterSettings(new RemoteConfigSetting { FirebaseEnable = true, CacheExpiration = 0, DefaultTimeout = 30 });
                     SettingStore.RegisterSettings(new AnalysisSetting { AppsFlyerSetting = new AppsFlyerSetting { DevKey = "TestKey0123456789abcde" } });
-                    return new RemoteConfigModule();
+                    return withRemoteConfig ? new RemoteConfigModule() : new Velkit.Analysis.CrashModule();
                 },
                 () => Watch(new AnalysisModule()),
                 () => Watch(new AttributeModule()),

@@ -178,7 +178,8 @@ public class UserValueEventReporter : PackageExtension
 
     public void OnUacEvent(AdFormat format, int network, AdValue adValue)
     {
-        var revenue = adValue.Value * 0.000001;
+        // A division, not a product with 0.000001: 100000 micros reads 0.1, not 0.09999999999999999.
+        var revenue = adValue.Value / 1_000_000d;
         CoreEventInfo.DebugFormat(Logger, "Revenue : Mediation :{0} : {1}", format, revenue, null, null);
         HandleAdRevenuePaid(revenue, GetAdFormat(format), network);
     }
