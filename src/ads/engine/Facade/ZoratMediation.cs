@@ -5,6 +5,8 @@ using Keystel.DaraDozuroru;
 using Runtime;
 
 [assembly: InternalsVisibleTo("Velkit.ValueEvents.Tests")]
+[assembly: InternalsVisibleTo("Tubrio.Tests")]
+[assembly: InternalsVisibleTo("Tubrio.Bench")]
 
 namespace Adwyn.Core;
 
