@@ -21,6 +21,9 @@ public sealed class ValueEventsEndToEndTests : IDisposable
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tubrio-app-tests", Guid.NewGuid().ToString("N"));
     private HeadlessHost? _host;
 
+    // The other app tests leave the kernel's statics as their run ended.
+    public ValueEventsEndToEndTests() => Restart();
+
     [Fact]
     public void Two_paid_impressions_give_attribution_records_value_and_ecpm_events_and_a_second_boot_fires_nothing_again()
     {
@@ -82,7 +85,8 @@ public sealed class ValueEventsEndToEndTests : IDisposable
         GameContent.Register();
         _host = HeadlessHost.Boot(new HostOptions { DataPath = _data, FakeStart = start, Headless = true }, DesktopWiring.Install);
         _host.ReleaseCallerContext();
-        StepUntil(() => GameContext.Resolve<UserValueEventReporter>() is { CurrentStatus: Status.Initialized } && GameContext.Resolve<CoreEventExtension>() is { CurrentStatus: Status.Initialized });
+        StepUntil(() => GameContext.Resolve<UserValueEventReporter>() is { CurrentStatus: not (Status.Idle or Status.Initializing) } && GameContext.Resolve<CoreEventExtension>() is { CurrentStatus: not (Status.Idle or Status.Initializing) });
+        Assert.Equal((Status.Initialized, Status.Initialized), (GameContext.Resolve<UserValueEventReporter>()!.CurrentStatus, GameContext.Resolve<CoreEventExtension>()!.CurrentStatus));
         StepUntil(() => Lines("analytics.jsonl").Any(l => l.Contains("lib_user_identified", StringComparison.Ordinal)));
 
         ZoratMediation.AdPaidEvent("unit-r", AdFormat.Reward, Platform.Applovin, new AdValue { Value = 1_500_000, CurrencyCode = "USD" });
@@ -97,7 +101,9 @@ public sealed class ValueEventsEndToEndTests : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "timed out");
+            Assert.True(
+                watch.Elapsed < TimeSpan.FromSeconds(30),
+                "timed out; statuses: " + string.Join(", ", new AbstractPackage?[] { GameContext.Resolve<UserValueEventReporter>(), GameContext.Resolve<CoreEventExtension>(), GameContext.Resolve<Velkit.RemoteConfig.Module.RemoteConfigModule>() }.Select(p => p?.CurrentStatus.ToString() ?? "none")));
             _host!.Step();
             Thread.Yield();
         }
