@@ -151,9 +151,8 @@ public class CoreEventExtension : PackageExtension
             if (result == FetchResult.Success)
             {
                 var text = remoteConfig.GetValue(CoreEventSetting.RemoteConfigKey, RemoteSource.Firebase).StringValue;
-                if (!string.IsNullOrEmpty(text))
+                if (!string.IsNullOrEmpty(text) && UpdateConditions(list, text))
                 {
-                    UpdateConditions(list, text);
                     conditionsStorage.Save();
                 }
             }
@@ -183,7 +182,7 @@ public class CoreEventExtension : PackageExtension
     }
 
     /// <summary>Replaces the stored rules by the remote ones; text that does not read as rules keeps them.</summary>
-    private void UpdateConditions(List<CoreEventCondition> list, string text)
+    private bool UpdateConditions(List<CoreEventCondition> list, string text)
     {
         List<CoreEventCondition> parsed;
         try
@@ -193,7 +192,7 @@ public class CoreEventExtension : PackageExtension
         catch (Exception e) when (RuleParsing.IsParseError(e))
         {
             Logger.Log(e, LogLevel.Error);
-            return;
+            return false;
         }
 
         list.Clear();
@@ -214,6 +213,8 @@ public class CoreEventExtension : PackageExtension
 
             list.Add(rule);
         }
+
+        return true;
     }
 
     private void CountAndSave(string eventName)
