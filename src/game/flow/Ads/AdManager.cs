@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Loader;
 using Tubrio.Game.Services;
 
@@ -58,7 +59,7 @@ public static class AdManager
     }
 
     public static bool CanShowInterstitial() =>
-        !UserConfig.IsAdRemoved
+        !(GameArchives.Instance?.UserConfig.IsAdRemoved ?? false)
         && LevelLibrary.CurrentNormalLevel >= AndroidAdTool.InterstitialLevelLimit
         && InterstitialCooldownPassed();
 

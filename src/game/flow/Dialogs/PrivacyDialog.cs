@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Panels;
 using Tubrio.Game.Services;
 using Velkit.Analysis;
@@ -41,13 +42,13 @@ public sealed class PrivacyDialog : BasePanel, IPointerClickHandler
 
     public void OnAccept()
     {
-        AudioManager.PlayClick();
+        AudioManager.Instance?.PlayClick();
         if (_privacy is not null)
         {
             _privacy.PrivacyIsRefused = false;
         }
 
-        UserConfig.IsPassWelcome = true;
+        GameArchives.Instance!.UserConfig.IsPassWelcome = true;
         AnalysisFacade.TrackEvent("privacy_click", VersionParameter());
         var complete = _onComplete;
         _onComplete = null;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Keystel.Loader;
+using Tubrio.Game.Board;
 using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
 using Tubrio.Game.Services;

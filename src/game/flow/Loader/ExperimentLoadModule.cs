@@ -2,6 +2,7 @@ using Engine;
 using Keystel.DaraDozuroru;
 using Keystel.Experiment;
 using Keystel.Loader;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Services;
 
 namespace Tubrio.Game.Loader;

@@ -6,6 +6,8 @@ using Keystel.Loader;
 using Languages.Library;
 using Runtime;
 using Tubrio.Game.Ads;
+using Tubrio.Game.Board;
+using Tubrio.Game.Dialogs;
 using Tubrio.Game.Fonts;
 using Tubrio.Game.Levels;
 using Tubrio.Game.Loader;
@@ -61,7 +63,11 @@ public sealed class GameStart : Script
     protected override void OnDestroyed()
     {
         GamehostRuntime.OnChangedEvent -= OnEnvironmentChanged;
-        LifeCircleManager.OnTransferInEnd -= LoadGameScene;
+        if (LifeCircleManager.Instance is { } hub)
+        {
+            hub.OnTransferInEnd -= LoadGameScene;
+        }
+
         ReleaseEarlyAsset();
     }
 
@@ -97,7 +103,7 @@ public sealed class GameStart : Script
         State = BootState.Fonts;
         if (FontSwitcher.Instance is { } fonts)
         {
-            await fonts.SetLocaleLanguageAsync(UserConfig.LocaleLanguage);
+            await fonts.SetLocaleLanguageAsync(Stores.UserConfig.LocaleLanguage);
         }
 
         State = BootState.PrivacyGate;
@@ -219,16 +225,20 @@ public sealed class GameStart : Script
         return name.ToString();
     }
 
+    private static GameArchives Stores => GameArchives.Instance ?? throw new InvalidOperationException("the player stores could not be made");
+
     private static void InitGame()
     {
-        if (UserConfig.IsFirstOpen)
+        var user = Stores.UserConfig;
+        var versions = Stores.VersionConfig;
+        if (user.IsFirstOpen)
         {
-            UserConfig.ClearFirstOpen();
-            DynamicArchive.FirstOpenTime = 0;
+            user.ClearFirstOpen();
+            Stores.DynamicArchive.FirstOpenTime = 0;
             AnalysisFacade.TrackEvent("first_open_time", new EventParameter("app_version", App.Version));
             AnalysisFacade.TrackUserProperty("max_start_level", "1");
-            VersionConfig.InstallVersion = App.Version;
-            VersionConfig.CurrentVersion = App.Version;
+            versions.InstallVersion = App.Version;
+            versions.CurrentVersion = App.Version;
         }
         else
         {
@@ -237,7 +247,7 @@ public sealed class GameStart : Script
         }
 
         SendNotificationGrantEvent();
-        GlobalState.Instance.SetLocaleLanguage(UserConfig.LocaleLanguage);
+        GlobalState.Instance.SetLocaleLanguage(user.LocaleLanguage);
         if (GameFlags.FireBaseInitializeState)
         {
             InitNotifications();
@@ -249,20 +259,21 @@ public sealed class GameStart : Script
 
     private static void CheckVersion()
     {
-        var install = VersionConfig.InstallVersion;
-        var current = VersionConfig.CurrentVersion;
+        var versions = Stores.VersionConfig;
+        var install = versions.InstallVersion;
+        var current = versions.CurrentVersion;
         var version = App.Version;
         if (version == install || version == current)
         {
             return;
         }
 
-        if (current == VersionConfig.DefaultVersion)
+        if (current == VersionConfig.FirstVersion)
         {
-            VersionConfig.VersionFrom103 = true;
+            versions.VersionFrom103 = true;
         }
 
-        VersionConfig.CurrentVersion = version;
+        versions.CurrentVersion = version;
     }
 
     private static void InitNotifications()
@@ -379,7 +390,7 @@ public sealed class GameStart : Script
     private void CheckPrivacy()
     {
         var privacy = GameContext.Resolve<IPrivacy>();
-        if (UserConfig.IsPassWelcome && privacy is not null && (privacy.PrivacyIsProcessed() || privacy.PrivacyIsRefused))
+        if (Stores.UserConfig.IsPassWelcome && privacy is not null && (privacy.PrivacyIsProcessed() || privacy.PrivacyIsRefused))
         {
             StartLoading();
             return;
@@ -501,13 +512,31 @@ public sealed class GameStart : Script
     private void OnBarFull()
     {
         State = BootState.Transition;
-        LifeCircleManager.OnTransferInEnd += LoadGameScene;
-        LifeCircleManager.TransferIn();
+        if (LifeCircleManager.Instance is not { } hub)
+        {
+            EngineLog.Error("No lifecycle hub: the game scene loads without the transition");
+            AnalysisFacade.TrackEvent("GameStartDebug3_TransferIn");
+            LoadGameScene();
+            return;
+        }
+
+        hub.OnTransferInEnd += LoadGameScene;
+        hub.TransferIn();
+        if (hub.TransferAnimator is null)
+        {
+            // Without the fade nothing would ever end it: go on at once.
+            EngineLog.Warning("No transition animation: the game scene loads at once");
+            LoadGameScene();
+        }
     }
 
     private void LoadGameScene()
     {
-        LifeCircleManager.OnTransferInEnd -= LoadGameScene;
+        if (LifeCircleManager.Instance is { } hub)
+        {
+            hub.OnTransferInEnd -= LoadGameScene;
+        }
+
         if (_sceneRequested || !_loadComplete)
         {
             return;
@@ -516,7 +545,7 @@ public sealed class GameStart : Script
         _sceneRequested = true;
         State = BootState.SceneRequested;
         AnalysisFacade.TrackEvent("GameStartDebug4_loadingScene");
-        GameSceneManager.LoadSceneAsync(GameScene);
+        GameSceneManager.Instance!.LoadScene(Services.Scenes.Game, null);
     }
 
     private void ReleaseEarlyAsset()
