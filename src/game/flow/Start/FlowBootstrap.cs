@@ -1,6 +1,9 @@
 using System.Globalization;
 using Engine;
+using Tubrio.Game.Ads;
 using Tubrio.Game.Board;
+using Tubrio.Game.Loader;
+using Tubrio.Game.Model;
 using Tubrio.Game.Fonts;
 using Tubrio.Game.Levels;
 using Tubrio.Game.Panels;
@@ -48,9 +51,23 @@ public static class FlowBootstrap
     public static void Reset()
     {
         _done = false;
+        CoreBootstrap.Reset();
         FontSwitcher.ResetShared();
         FlowLink.Reset();
         CoreHooks.Reset();
+        GameFlags.Reset();
+        GameController.Reset();
+        SkinAssets.Reset();
+        TimerController.Reset();
+        ScreenAdapter.Reset();
+        LifeCircleManager.ResetInstance();
+        AudioManager.ResetInstance();
+        AssetManagerNew.ResetInstance();
+        GameSceneManager.ResetInstance();
+        PanelManager.ResetInstance();
+        AdManager.Reset();
+        RemoteConfigLoadModule.Reset();
+        SimpleLevelTable.ResetInstance();
     }
 
     private static void EnsureService<T>(string name, Func<object?> existing) where T : Script, new()

@@ -55,10 +55,13 @@ public sealed class GameStart : Script
     {
         // The data step reads the largest file of the game: start it now so the step seldom has to wait.
         _earlyAsset = AssetSystem.LoadAssetAsync<GameAssets>(DataLoadModule.Address);
-        RetryButton?.OnClick.AddListener(RetryDataStep);
     }
 
-    protected override void OnStart() => _ = RunAsync();
+    protected override void OnStart()
+    {
+        RetryButton?.OnClick.AddListener(RetryDataStep);
+        _ = RunAsync();
+    }
 
     protected override void OnDestroyed()
     {
