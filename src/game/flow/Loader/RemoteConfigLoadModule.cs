@@ -36,6 +36,12 @@ public sealed class RemoteConfigLoadModule : CoroutineModule
 
             return _remoteConfig;
         }
+
+        set
+        {
+            _remoteConfig = value;
+            _resolved = true;
+        }
     }
 
     /// <summary>Written by the fetch's continuation on whatever thread it completes, read on the main thread.</summary>
