@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Headless;
-using Tubrio.Game.Panels;
+using Tubrio.Game.Start;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -58,7 +58,8 @@ public abstract class FlowTestBase : IDisposable
 
     protected static void ResetStatics()
     {
-        PanelManager.ResetInstance();
+        FlowBootstrap.Reset();
+        Keystel.Archive.Archives.Reset();
     }
 
     public void Dispose()
