@@ -65,7 +65,6 @@ public sealed class GameStart : Script
 
     protected override void OnDestroyed()
     {
-        GamehostRuntime.OnChangedEvent -= OnEnvironmentChanged;
         if (LifeCircleManager.Instance is { } hub)
         {
             hub.OnTransferInEnd -= LoadGameScene;
@@ -142,6 +141,9 @@ public sealed class GameStart : Script
     private void InitLibraries()
     {
         GamehostRuntime.Install();
+
+        // One handler for the process: it outlives this scene, and a second boot scene must not add another.
+        GamehostRuntime.OnChangedEvent -= OnEnvironmentChanged;
         GamehostRuntime.OnChangedEvent += OnEnvironmentChanged;
         BuildLoader();
         App.VSyncCount = 0;
@@ -149,7 +151,7 @@ public sealed class GameStart : Script
         App.MultiTouchEnabled = false;
     }
 
-    private static void OnEnvironmentChanged(Environment old, Environment now)
+    internal static void OnEnvironmentChanged(Environment old, Environment now)
     {
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "Environment changed from {0} to {1}", old, now));
         switch (now)
