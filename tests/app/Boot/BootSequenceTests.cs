@@ -244,3 +244,31 @@ public sealed class BootPathTests : BootTestBase
         }
     }
 }
+
+public sealed class PrivacyLinkTests : BootTestBase
+{
+    [Theory]
+    [InlineData(1, "privacy_policy_click")]
+    [InlineData(0, "terms_of_service_click")]
+    public void A_tap_on_a_link_of_the_privacy_text_opens_its_page_and_keeps_the_gate(int link, string eventName)
+    {
+        Boot();
+        StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog");
+        var dialog = Assert.IsType<PrivacyDialog>(Panels.AllPanelStack[0]);
+        var content = dialog.privacyContent!;
+        var box = content.GetLayout().LinkBoxes.First(b => b.Link == link).Box;
+        var scale = Host.Current.Screen.Width / UiCanvas.ReferenceWidth;
+        var point = content.Node.GetComponent<UiRect>()!.ScreenRect.Center + (box.Center * scale);
+        Assert.Equal(link, TextLinks.FindLink(content, point));
+
+        H.PointerDown(point.X, point.Y);
+        H.Step();
+        H.PointerUp(point.X, point.Y);
+        StepUntil(() => Named(eventName).Any(), "the link's event");
+
+        Assert.Equal("welcome", Value(Named(eventName).Single(), "click_scene"));
+        Assert.NotNull(Engine.Sim.WebPanelSim.Install(Env).Shown);
+        Assert.Same(dialog, Assert.Single(Panels.AllPanelStack));
+        Assert.Empty(Named("privacy_click"));
+    }
+}
