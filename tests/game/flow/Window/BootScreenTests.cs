@@ -41,6 +41,23 @@ public sealed class BootScreenTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void The_stand_in_game_scene_shows_the_first_level_matches_its_picture()
+    {
+        var reference = "stand-in-game.png";
+        var shot = ReferencePicture.Render("StandInPicture", scene =>
+        {
+            FlowBootstrap.Run();
+            var assets = AssetSystem.LoadAssetAsync<Tubrio.Game.Levels.GameAssets>(Tubrio.Game.Loader.DataLoadModule.Address).WaitForCompletion()!;
+            Tubrio.Game.Levels.LevelLibrary.LoadLevelSets(assets.levelAssets_B);
+            Tubrio.Game.Levels.LevelLibrary.LoadQuilloLevels(assets.levelAssets_quillo);
+            Tubrio.Game.Levels.LevelLibrary.LoadSelfLevels(assets.levelAssets_Self);
+            Tubrio.Game.Levels.LevelLibrary.LoadSelf108Levels(assets.levelAssets_108New);
+            StandInGameScene.Build(scene);
+        }, reference, "540x960", 90, "tubrio-boot-pictures");
+        ReferencePicture.Compare(shot, reference, 3.0);
+    }
+
     private static void Render(string reference, LocalLanguage language, bool privacy)
     {
         var shot = ReferencePicture.Render("BootPicture", scene => Build(scene, language, privacy), reference, "540x960", 6, "tubrio-boot-pictures");
