@@ -152,6 +152,8 @@ public sealed class BootPathTests : BootTestBase
         Assert.InRange(When("GameStartDebug4_loadingScene").At - start, 0.5, 1.5);
         Assert.True(GameFlags.InitializationSign);
         Assert.True(Tubrio.Game.Ads.AdManager.IsInitialized);
+        StepUntil(() => Nodes.FindFirst<StandInGame>() is { Bottles.Count: > 0 }, "the level laid out");
+        Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Nodes.FindFirst<StandInGame>()!.Bottles.Count);
         Assert.NotNull(GameExperiments.Expspecial);
     }
 
