@@ -13,6 +13,8 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
+            CommandLine.CheckExtra(options);
+            options.LockDataFolder = true;
         }
         catch (ArgumentException e)
         {

@@ -176,7 +176,7 @@ public class ObjectArchiveTests : ArchiveTestBase
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedAndTheRestartLoadsThePreviousValueFromTheCopy()
+    public void AFailedWriteIsLoggedAndLeavesThePreviousValueInPlace()
     {
         _ = Headless;
         var counter = new CountingDelegate();
@@ -191,13 +191,35 @@ public class ObjectArchiveTests : ArchiveTestBase
         Assert.True(failing.IsCompletedSuccessfully);
         Assert.True(Logged(LogType.Error, "Object archive fails.json could not be written"));
         Assert.Equal(2, archive.MemoryValue.Level);
-        Assert.False(File.Exists(FileOf("fails.json")));
+        Assert.True(File.Exists(FileOf("fails.json")));
 
         var restarted = new CustomObjectArchive<Profile>("fails.json", new CountingDelegate());
         restarted.PostLoading(restarted.LoadingOnBackground());
         Assert.Equal(1, restarted.MemoryValue.Level);
         Assert.True(File.Exists(FileOf("fails.json")));
         Assert.False(File.Exists(FileOf("fails.json.tmp")));
+        Assert.False(File.Exists(FileOf("fails.json.new")));
+    }
+
+    [Fact]
+    public void AFlushWritesTheSavedValueOfAnArchiveWhoseLastWriteFailed()
+    {
+        _ = Headless;
+        var counter = new CountingDelegate();
+        var archive = new CustomObjectArchive<Profile>("retry.json", counter);
+        archive.Value = Sample(1);
+        WaitFor(archive.Save());
+        counter.Fail = true;
+        archive.Value = Sample(2);
+        WaitFor(archive.Save());
+        counter.Fail = false;
+
+        Assert.True(ArchiveFlush.Run(() => [new PendingArchive("retry.json", null, archive)], Headless.Host.Queue, TimeSpan.FromSeconds(30)));
+
+        var restarted = new CustomObjectArchive<Profile>("retry.json", new CountingDelegate());
+        restarted.PostLoading(restarted.LoadingOnBackground());
+        Assert.Equal(2, restarted.MemoryValue.Level);
+        Assert.False(File.Exists(FileOf("retry.json.tmp")));
     }
 
     public static TheoryData<string?, string?, int?, bool, bool> LoadCases => new()
@@ -208,7 +230,8 @@ public class ObjectArchiveTests : ArchiveTestBase
         { "{ not json", Json(2), 2, true, false },
         { "{ not json", "also bad", null, true, true },
         { null, null, null, false, false },
-        { string.Empty, Json(2), 2, true, false },
+        // An empty file is a saved "no value" now that a write never empties the file first; the copy is kept aside.
+        { string.Empty, Json(2), null, true, false },
     };
 
     [Theory]
@@ -230,6 +253,14 @@ public class ObjectArchiveTests : ArchiveTestBase
         Assert.Equal(level, archive.Value?.Level);
         Assert.Equal(mainLeft, File.Exists(FileOf("profile.json")));
         Assert.Equal(copyLeft, File.Exists(FileOf("profile.json.tmp")));
+
+        // Nothing intact is deleted: a copy that was not used is still on disk, under its own name or set aside.
+        if (copy is not null && level != 2)
+        {
+            Assert.Contains(copy, Directory.GetFiles(ObjectsDir).Select(File.ReadAllText));
+        }
+
+        Assert.Equal(main == string.Empty, Logged(LogType.Warning, "Object archive profile.json: its file profile.json is empty"));
         if (main == "{ not json")
         {
             Assert.True(Logged(LogType.Error, "Deserialize failed:"));

@@ -313,6 +313,48 @@ public class PreferenceArchiveTests : ArchiveTestBase
         Assert.Equal(700_000, Open().GetText("a", string.Empty).Length);
     }
 
+    public static TheoryData<string, int, bool> CopyCases => new()
+    {
+        // what the copy beside an intact file holds, the value loaded, whether the copy is kept aside
+        { "whole", 1, false },
+        { "empty", 2, true },
+        { "cut", 2, true },
+        { "garbage", 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopyCases))]
+    public void TheCopyWinsOnlyWhenItIsWhole(string copy, int loaded, bool keptAside)
+    {
+        Directory.CreateDirectory(PrefsDir);
+        var whole = Bytes.Concat(DataClient.ToBytes("v", 1), DataClient.ToBytes("w", "x"));
+        File.WriteAllBytes(MainFile(), DataClient.ToBytes("v", 2));
+        File.WriteAllBytes(TempFile(), copy switch
+        {
+            "whole" => whole,
+            "empty" => [],
+            "cut" => whole[..^2],
+            _ => [0xff, 0xff, 0xff, 0xff, 1, 2],
+        });
+
+        var archive = Open();
+        Assert.Equal(loaded, archive.GetInt("v", 0));
+        Assert.True(File.Exists(MainFile()));
+        Assert.False(File.Exists(TempFile()));
+        Assert.Equal(keptAside, Directory.GetFiles(PrefsDir, "prefs.tmp.*.bad").Length == 1);
+        Assert.DoesNotContain(Logs, l => l.Type == LogType.Error);
+        Assert.Equal(copy == "whole", Logged(LogType.Warning, "Preference archive prefs.prefs restored its last good copy"));
+    }
+
+    [Fact]
+    public void AnEmptyFileLoadsEmptyWithAWarningNamingIt()
+    {
+        Directory.CreateDirectory(PrefsDir);
+        File.WriteAllBytes(MainFile(), []);
+        Assert.Equal(0, Open().GetInt("v", 0));
+        Assert.True(Logged(LogType.Warning, "Preference archive prefs.prefs: its file prefs.prefs is empty"));
+    }
+
     [Fact]
     public void ListingReadsTheCopyFirstAndChangesNoFile()
     {
@@ -364,12 +406,37 @@ public class PreferenceArchiveTests : ArchiveTestBase
         }
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(int.MaxValue, false)]
+    public void AFlushWritesAnArchiveWhoseLastWriteFailedOnceMore(int failures, bool written)
+    {
+        var io = new FailingIO();
+        var archive = Build("retry", io);
+        archive.SetInt("a", 1);
+        WaitIdle(archive);
+        io.FailNext = failures;
+        archive.SetInt("a", 2);
+        StepUntil(() => archive.WriteFailed && archive.IsIdle);
+
+        Assert.Equal(written, ArchiveFlush.Run(() => [new PendingArchive("retry.prefs", null, archive)], Headless.Host.Queue, TimeSpan.FromSeconds(30)));
+        Assert.Equal(!written, Logged(LogType.Error, "Archives whose last write failed: retry.prefs"));
+
+        Restart();
+        Assert.Equal(written ? 2 : 1, Open("retry").GetInt("a", 0));
+    }
+
     private sealed class FailingIO : ArchiveIO
     {
         public volatile bool FailWrites;
 
-        public override FileStream OpenForUpdate(string path) => FailWrites ? throw new UnauthorizedAccessException("read-only") : base.OpenForUpdate(path);
+        // Fails this many writes, then lets them through.
+        public int FailNext;
 
-        public override FileStream CreateNew(string path) => FailWrites ? throw new IOException("No space left on device") : base.CreateNew(path);
+        public override FileStream OpenForUpdate(string path) => Fails() ? throw new UnauthorizedAccessException("read-only") : base.OpenForUpdate(path);
+
+        public override FileStream CreateNew(string path) => Fails() ? throw new IOException("No space left on device") : base.CreateNew(path);
+
+        private bool Fails() => FailWrites || Interlocked.Decrement(ref FailNext) >= 0;
     }
 }

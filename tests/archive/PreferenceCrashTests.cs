@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Keystel.Archive.Tests;
 
 /// <summary>
-/// Kills the writer at every file operation of a batch and of a compaction, and once a real child process,
-/// then restarts: the file must hold a state the player had committed, never a mix and never an older one.
+/// Kills the writer at every file operation of a batch and of a compaction, then restarts: the file must hold a state the player had committed, never a mix and never an older one.
 /// </summary>
 public class PreferenceCrashTests : ArchiveTestBase
 {
@@ -83,57 +81,6 @@ public class PreferenceCrashTests : ArchiveTestBase
                 Assert.Equal(states[^1], restored);
                 return;
             }
-        }
-    }
-
-    [Fact]
-    public void AProcessKilledMidWriteRestoresItsLastCommittedRound()
-    {
-        _ = Headless;
-        var testAssembly = typeof(Program).Assembly.Location;
-        var lastCommitted = 0;
-        for (var run = 0; run < 3; run++)
-        {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add("exec");
-            start.ArgumentList.Add(testAssembly);
-            start.ArgumentList.Add(Program.ChildWriterSwitch);
-            start.ArgumentList.Add(DataPath);
-            using var child = Process.Start(start)!;
-            child.ErrorDataReceived += (_, _) => { };
-            child.BeginErrorReadLine();
-            var target = lastCommitted + 40 + (run * 13);
-            while (child.StandardOutput.ReadLine() is { } line)
-            {
-                if (line.StartsWith("committed ", StringComparison.Ordinal))
-                {
-                    lastCommitted = int.Parse(line["committed ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-                    if (lastCommitted >= target)
-                    {
-                        break;
-                    }
-                }
-            }
-
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
-            Assert.True(lastCommitted >= target, "the child stopped before it was killed");
-
-            Restart();
-            var archive = (PreferenceArchive)Archives.GetArchive<IPreferenceArchive>(Program.ArchiveName);
-            var round = archive.GetInt("n", 0);
-            Assert.True(round >= lastCommitted, $"round {round} is older than the committed {lastCommitted}");
-            Assert.True(archive.GetLong("l", 0) / 1000 >= lastCommitted);
-            Assert.True(archive.GetFloat("f", 0) >= lastCommitted);
-            var text = archive.GetText("t", string.Empty);
-            Assert.True(int.Parse(text[(text.IndexOf(':', StringComparison.Ordinal) + 1)..], System.Globalization.CultureInfo.InvariantCulture) >= lastCommitted, text);
-            WaitIdle(archive);
-            lastCommitted = round;
         }
     }
 

@@ -151,6 +151,28 @@ public sealed class JsonStorageTests : KernelTestBase
             Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Message.Contains("'rec' could not be read", StringComparison.Ordinal));
             Assert.False(File.Exists(PathOf("rec")));
         }
+
+        Assert.Equal(content == string.Empty, Lines.Any(l => l.Type == LogType.Warning && l.Message.Contains("'rec' in 'rec' is empty", StringComparison.Ordinal)));
+    }
+
+    public sealed class Measured
+    {
+        public double Ratio = 0.5;
+    }
+
+    [Fact]
+    public void A_number_past_the_range_of_a_double_is_kept_aside_and_the_record_saves_again()
+    {
+        Boot();
+        File.WriteAllText(PathOf("measured"), "{\"Ratio\":1e309}");
+
+        var storage = new JsonStorage<Measured>("measured");
+        Assert.Equal(0.5, storage.Data.Ratio);
+        storage.Data.Ratio = 2;
+        storage.Save();
+
+        Assert.Equal(2, new JsonStorage<Measured>("measured").Data.Ratio);
+        Assert.Equal("{\"Ratio\":1e309}", File.ReadAllText(PathOf("measured") + JsonStorage<Measured>.CorruptSuffix));
     }
 
     [Fact]
@@ -163,6 +185,44 @@ public sealed class JsonStorageTests : KernelTestBase
         new JsonStorage<Record>("rec").Save();
 
         Assert.Equal(5, new JsonStorage<Record>("rec").Data.Count);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("sub/rec")]
+    [InlineData("sub\\rec")]
+    [InlineData("/etc/rec")]
+    [InlineData("..")]
+    [InlineData("c:rec")]
+    public void A_key_that_is_not_a_plain_file_name_is_refused(string key)
+    {
+        Boot();
+
+        var e = Assert.Throws<ArgumentException>(() => new JsonStorage<Record>(key));
+
+        Assert.StartsWith($"JsonStorage key '{key}' is not a plain file name", e.Message, StringComparison.Ordinal);
+    }
+
+    public struct Tally
+    {
+        public int Count;
+        public string Label;
+    }
+
+    [Fact]
+    public void A_structure_record_is_changed_in_place_saved_and_loaded_again()
+    {
+        Boot();
+        var storage = new JsonStorage<Tally>("tally");
+        storage.Data.Count = 4;
+        storage.Data.Label = "four";
+        storage.Save();
+
+        var again = new JsonStorage<Tally>("tally");
+
+        Assert.Equal((4, "four"), (again.Data.Count, again.Data.Label));
+        File.WriteAllText(PathOf("tally"), "null");
+        Assert.Equal(0, new JsonStorage<Tally>("tally").Data.Count);
     }
 }
 

@@ -17,14 +17,16 @@ public interface IObjectArchive<T> : IArchive
 internal sealed class ArchiveReadException(string message, Exception inner) : IOException(message, inner);
 
 /// <summary>
-/// One object per file, written in the background. Saves coalesce into one write loop; each write
-/// moves the file of record aside as the temporary copy first, so an interrupted write falls back to it.
+/// One object per file, written in the background. Saves coalesce into one write loop; each write goes to a
+/// scratch file that is forced to disk and then renamed over the file of record, so the file of record is
+/// always a complete value: the last one saved or the one before it.
 /// </summary>
 public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRecoveryFiles, IPendingWrites
 {
     internal const int MaxFileLength = 1_048_576;
 
     private readonly string _tempPath;
+    private readonly string _scratchPath;
     private int _modifier;
     private volatile Task? _syncTask;
     private volatile Task? _step;
@@ -44,6 +46,7 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         Directory.CreateDirectory(RootDir);
         FilePath = Path.Combine(RootDir, fileName);
         _tempPath = FilePath + ".tmp";
+        _scratchPath = ArchiveIO.ScratchPath(FilePath);
     }
 
     public string FilePath { get; }
@@ -72,7 +75,7 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         set => MemoryValue = value;
     }
 
-    IEnumerable<string> IRecoveryFiles.RecoveryPaths => [_tempPath];
+    IEnumerable<string> IRecoveryFiles.RecoveryPaths => [_tempPath, _scratchPath];
 
     internal string TempPath => _tempPath;
 
@@ -83,6 +86,17 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
     Task? IPendingWrites.RunningStep => _step;
 
     bool IPendingWrites.WriteFailed => _writeFailed;
+
+    // The saved value is written again as it was saved; a change not yet saved stays in memory.
+    void IPendingWrites.RetryWrite()
+    {
+        RuntimeChecker.CheckMainThread();
+        if (_writeFailed && _syncTask is null or { IsCompleted: true })
+        {
+            Interlocked.CompareExchange(ref _modifier, 1, 0);
+            _syncTask = SaveAsync();
+        }
+    }
 
     public Task Save()
     {
@@ -108,6 +122,17 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         {
             File.Delete(FilePath);
         }
+
+        if (_writeFailed)
+        {
+            // The copy a failed write left would bring the cleared value back at the next load.
+            if (File.Exists(_tempPath))
+            {
+                File.Delete(_tempPath);
+            }
+
+            _writeFailed = false;
+        }
     }
 
     public void Dispose()
@@ -119,17 +144,21 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
 
     public object? LoadingOnBackground()
     {
+        // A scratch file left by a killed write is never read (its value was never reported saved) and the next
+        // write replaces it; it is not deleted here, as a released instance of this archive may still be writing it.
         var hadTemp = File.Exists(_tempPath);
         var mainUnreadable = false;
         if (File.Exists(FilePath))
         {
-            if (TryRead(FilePath, out var value, out mainUnreadable) && value is not null)
+            if (TryRead(FilePath, out var value, out mainUnreadable))
             {
                 if (hadTemp)
                 {
-                    TryDelete(_tempPath);
+                    // A copy left by an older write beside a readable file is kept, never preferred.
+                    TrySetAside(_tempPath);
                 }
 
+                WarnIfEmpty(FilePath);
                 return value;
             }
         }
@@ -150,7 +179,7 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         {
             if (File.Exists(FilePath))
             {
-                File.Delete(FilePath);
+                File.Move(FilePath, ArchiveIO.AsidePath(FilePath));
             }
 
             File.Move(_tempPath, FilePath);
@@ -162,6 +191,7 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
             return null;
         }
 
+        EngineLog.Warning($"Object archive {ArchiveName} restored its last good copy from {Path.GetFileName(_tempPath)}.");
         return fromTemp;
     }
 
@@ -244,15 +274,30 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         return false;
     }
 
-    private void TryDelete(string path)
+    private void WarnIfEmpty(string path)
     {
         try
         {
-            File.Delete(path);
+            if (new FileInfo(path).Length == 0)
+            {
+                EngineLog.Warning($"Object archive {ArchiveName}: its file {Path.GetFileName(path)} is empty; it starts with no value.");
+            }
+        }
+        catch (IOException)
+        {
+            // Gone since it was read: nothing to report.
+        }
+    }
+
+    private void TrySetAside(string path)
+    {
+        try
+        {
+            SetAside(path, "older copy");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"Object archive {ArchiveName} could not remove {Path.GetFileName(path)}: {e.Message}");
+            EngineLog.Warning($"Object archive {ArchiveName} could not keep {Path.GetFileName(path)} aside: {e.Message}");
         }
     }
 
@@ -325,38 +370,33 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
             _unreadFilesOnDisk = false;
         }
 
-        if (File.Exists(FilePath))
+        var taken = Interlocked.Exchange(ref _modifier, 0);
+        if (taken < 0)
         {
-            if (_writeFailed && File.Exists(_tempPath))
+            if (File.Exists(FilePath))
             {
-                // The last write broke off: the file is partial and the temporary copy is the last good one; keep it.
                 File.Delete(FilePath);
             }
-            else
-            {
-                DeleteTempFile();
-                File.Move(FilePath, _tempPath);
-            }
+
+            return;
         }
 
-        var taken = Interlocked.Exchange(ref _modifier, 0);
-        if (taken >= 0)
+        var (value, bytes) = GetOrigin();
+        if (bytes is not null)
         {
-            var (value, bytes) = GetOrigin();
-            if (bytes is not null)
-            {
-                WriteFileBytes(FilePath, bytes);
-            }
-            else
-            {
-                ObjectSerialize(FilePath, value);
-            }
+            WriteFileBytes(_scratchPath, bytes);
+        }
+        else
+        {
+            ObjectSerialize(_scratchPath, value);
+            using var written = new FileStream(_scratchPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            written.Flush(flushToDisk: true);
         }
 
-        DeleteTempFile();
+        File.Move(_scratchPath, FilePath, overwrite: true);
     }
 
-    private void SetAside(string path)
+    private void SetAside(string path, string what = "unreadable file")
     {
         if (!File.Exists(path))
         {
@@ -365,15 +405,7 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
 
         var aside = ArchiveIO.AsidePath(path);
         File.Move(path, aside);
-        EngineLog.Warning($"Object archive {ArchiveName}: the unreadable file {Path.GetFileName(path)} is kept as {Path.GetFileName(aside)}.");
-    }
-
-    private void DeleteTempFile()
-    {
-        if (File.Exists(_tempPath))
-        {
-            File.Delete(_tempPath);
-        }
+        EngineLog.Warning($"Object archive {ArchiveName}: the {what} {Path.GetFileName(path)} is kept as {Path.GetFileName(aside)}.");
     }
 
     private void SetOriginValue(T value, byte[]? bytes = null)

@@ -6,6 +6,7 @@ namespace Keystel.Archive;
 /// Typed values kept in memory and in one record file. Sets change memory at once and queue small
 /// writes that a pool task applies; more than 20 appends compact the file. Every background step
 /// first keeps a complete copy of the file, so an interrupted step falls back to the file before it.
+/// The record format carries no checksum: a damaged record ends the walk of its file, and what follows it is lost.
 /// </summary>
 public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecoveryFiles, IPendingWrites
 {
@@ -77,6 +78,15 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
     Task? IPendingWrites.RunningStep => _step;
 
     bool IPendingWrites.WriteFailed => _writeFailed;
+
+    void IPendingWrites.RetryWrite()
+    {
+        RuntimeChecker.CheckMainThread();
+        if (_writeFailed && !_gcRunning)
+        {
+            BeginCompaction();
+        }
+    }
 
     internal int Position => _position;
 
@@ -190,33 +200,70 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
 
     internal FileHandle LoadDataFromFileImp(bool restore)
     {
-        var fromTemp = _io.Exists(_tempPath);
-        var source = fromTemp ? _tempPath : _io.Exists(FilePath) ? FilePath : null;
-        if (source is null)
+        var hasMain = _io.Exists(FilePath);
+        if (_io.Exists(_tempPath))
+        {
+            // The copy wins only when it is a whole file: an empty or damaged one beside the file of record is not the last good state.
+            var copy = ReadImage(_tempPath);
+            var fromCopy = RecordWalker.Walk(copy, quiet: true);
+            var complete = copy.Length > 0 && !fromCopy.OccurError;
+            if (complete || !hasMain)
+            {
+                if (!complete)
+                {
+                    fromCopy = RecordWalker.Walk(copy);
+                }
+
+                if (restore)
+                {
+                    _io.Delete(FilePath);
+                    _io.Move(_tempPath, FilePath);
+                    EngineLog.Warning($"Preference archive {ArchiveName} restored its last good copy after an interrupted write.");
+                }
+
+                WarnIfEmpty(copy.Length, _tempPath);
+                return fromCopy;
+            }
+
+            if (restore)
+            {
+                SetAside(_tempPath);
+            }
+        }
+
+        if (!hasMain)
         {
             return new FileHandle();
         }
 
-        var length = _io.Length(source);
+        var bytes = ReadImage(FilePath);
+        WarnIfEmpty(bytes.Length, FilePath);
+        return RecordWalker.Walk(bytes);
+    }
+
+    private byte[] ReadImage(string path)
+    {
+        var length = _io.Length(path);
         if (length > MaxFileLength)
         {
             throw new NotSupportedException($"file is too large!=>{length}");
         }
 
-        var bytes = _io.ReadAll(source);
+        var bytes = _io.ReadAll(path);
         if (bytes.Length > MaxFileLength)
         {
             throw new NotSupportedException($"file is too large!=>{bytes.Length}");
         }
 
-        var handle = RecordWalker.Walk(bytes);
-        if (restore && fromTemp)
-        {
-            _io.Delete(FilePath);
-            _io.Move(_tempPath, FilePath);
-        }
+        return bytes;
+    }
 
-        return handle;
+    private void WarnIfEmpty(int length, string path)
+    {
+        if (length == 0)
+        {
+            EngineLog.Warning($"Preference archive {ArchiveName}: its file {Path.GetFileName(path)} is empty; it starts with no values.");
+        }
     }
 
     private T GetValue<T>(string key, byte typeId, T defaultValue)

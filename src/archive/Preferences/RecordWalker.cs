@@ -7,7 +7,7 @@ internal static class RecordWalker
 {
     public const int MaxImageLength = 1_048_576;
 
-    public static FileHandle Walk(byte[] bytes)
+    public static FileHandle Walk(byte[] bytes, bool quiet = false)
     {
         if (bytes.Length > MaxImageLength)
         {
@@ -59,7 +59,11 @@ internal static class RecordWalker
             catch (Exception e)
             {
                 handle.OccurError = true;
-                EngineLog.Warning("Load From File failed." + e.Message + "stacktrace:" + e.StackTrace);
+                if (!quiet)
+                {
+                    EngineLog.Warning("Load From File failed." + e.Message + "stacktrace:" + e.StackTrace);
+                }
+
                 break;
             }
         }

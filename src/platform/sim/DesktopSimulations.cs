@@ -6,7 +6,7 @@ public static class DesktopSimulations
     public static SimEnvironment InstallAll(Host host)
     {
         var env = SimEnvironment.Install(host);
-        BackendAvailabilitySim.Parse(env.Options<BackendOptions>("backend").Mode).Install();
+        BackendFrom(env).Install();
         AnalyticsSim.Install(env);
         CrashReporterSim.Install(env);
         RemoteConfigSim.Install(env);
@@ -22,6 +22,19 @@ public static class DesktopSimulations
         WebPanelSim.Install(env);
         AndroidSystemSim.Install(env);
         return env;
+    }
+
+    private static BackendAvailabilitySim BackendFrom(SimEnvironment env)
+    {
+        try
+        {
+            return BackendAvailabilitySim.Parse(env.Options<BackendOptions>("backend").Mode);
+        }
+        catch (ArgumentException e)
+        {
+            env.ReportBadOption("backend.Mode", $"is not valid ({e.Message})", "using available");
+            return new BackendAvailabilitySim();
+        }
     }
 
     private sealed class BackendOptions

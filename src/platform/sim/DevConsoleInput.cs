@@ -43,6 +43,22 @@ public sealed class DevConsoleInput : IDisposable
     public static DevConsoleInput Start(Host host) =>
         Start(host.AppInfo.PersistentDataPath, host.Options.Extra.Contains(StdinOption));
 
+    /// <summary>
+    /// Starts from the host's options in a debug package only: a release package reads neither standard input
+    /// nor the commands folder, so no other local process can drive it, and says so once.
+    /// </summary>
+    public static DevConsoleInput? StartFor(Host host, bool debugPackage)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (debugPackage)
+        {
+            return Start(host);
+        }
+
+        EngineLog.Warning("Release package: the developer console ignores standard input and the commands folder.");
+        return null;
+    }
+
     /// <summary>Delivers every waiting command file's lines in name order, then deletes the file; returns the lines delivered.</summary>
     public int ScanOnce()
     {

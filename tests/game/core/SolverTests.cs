@@ -268,6 +268,19 @@ public class SolverTests
         }
     }
 
+    [Theory]
+    [InlineData("['a中','aab','bba','****']", '中')]
+    [InlineData("['az','aab','bba','****']", 'z')]
+    [InlineData("['a1','aab','bba','****']", '1')]
+    [InlineData("['a`','aab','bba','****']", '`')]
+    public void AColourOutsideTheLettersIsAClearErrorBeforeTheSolverRuns(string text, char bad)
+    {
+        var level = LevelTextParser.ParseLevel(text);
+        level.bottleHeight = 4;
+        var error = Assert.Throws<ArgumentException>(() => LevelSnapshot.FromLevel(level));
+        Assert.Contains($"bottle 0: '{bad}' is not a ball colour", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void SolutionCacheStoresRequestsAndReadsTheFirstMove()
     {

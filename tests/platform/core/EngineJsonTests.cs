@@ -139,6 +139,8 @@ public sealed class EngineJsonTests
     [InlineData("{\"big\":1.5}", "Level.big")]
     [InlineData("{\"balls\":{}}", "Level.balls")]
     [InlineData("{\"ratio\":1e40}", "Level.ratio")]
+    [InlineData("{\"precise\":1e309}", "Level.precise")]
+    [InlineData("{\"precise\":-1e309}", "Level.precise")]
     public void A_type_mismatch_names_the_member_path(string json, string path)
     {
         var e = Assert.Throws<FormatException>(() => EngineJson.FromJson<Level>(json));

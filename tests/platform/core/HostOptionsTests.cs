@@ -25,6 +25,8 @@ public sealed class HostOptionsTests
     [InlineData("--window", "99999x960")]
     [InlineData("--platform", "toaster")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--lang", "-x")]
     public void Bad_values_are_refused_with_a_message_naming_the_option(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
@@ -40,8 +42,39 @@ public sealed class HostOptionsTests
     [InlineData("nb-NO", 26)]
     [InlineData("hi", 42)]
     [InlineData("10", 10)]
-    [InlineData("99", 43)]
+    [InlineData("43", 43)]
     [InlineData("sw", 43)]
     public void Languages_map_to_engine_numbers(string language, int expected) =>
         Assert.Equal(expected, SystemLanguages.Resolve(language));
+
+    [Theory]
+    [InlineData("99")]
+    [InlineData("-1")]
+    [InlineData("klingon")]
+    [InlineData("xx-QQ")]
+    public void An_unknown_language_warns_and_falls_back_to_the_system_language(string language)
+    {
+        var warnings = new List<string>();
+        LogMessageHandler listen = (message, _, type) =>
+        {
+            if (type == LogType.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(message);
+                }
+            }
+        };
+        EngineLog.MessageReceivedThreaded += listen;
+        try
+        {
+            Assert.Equal(SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture), SystemLanguages.Resolve(language));
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= listen;
+        }
+
+        Assert.Contains(warnings, w => w.StartsWith($"--lang '{language}' is not a language code", StringComparison.Ordinal));
+    }
 }

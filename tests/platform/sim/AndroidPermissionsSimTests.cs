@@ -32,6 +32,22 @@ public sealed class AndroidPermissionsSimTests : SimTest
     }
 
     [Fact]
+    public void An_unknown_scripted_answer_in_sim_json_is_logged_by_file_and_key_and_the_default_grant_is_used()
+    {
+        Directory.CreateDirectory(Path.Combine(DataPath, "sim"));
+        File.WriteAllText(SimFile("sim.json"), "{\"permissions\":{\"Answer\":\"perhaps\"}}");
+        Boot(extra: ["--notif-permission", "ask"]);
+        AndroidPermissionsSim.Install(Env);
+
+        AndroidPermissions.Request(Post, Callbacks());
+        Headless.AdvanceTime(600);
+        Headless.StepFrames(2);
+
+        Assert.Equal(["granted"], _answers);
+        Assert.Single(Logged(LogType.Warning), w => w.StartsWith(SimFile("sim.json") + ": 'permissions.Answer' 'perhaps' is not", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_dialog_is_answered_frames_later_on_the_main_thread_and_a_second_denial_stops_asking()
     {
         Boot(configure: e => e.Override("permissions", new PermissionsSimOptions { Answer = "deny" }), extra: ["--notif-permission", "ask"]);

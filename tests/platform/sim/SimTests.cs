@@ -78,4 +78,37 @@ public sealed class SimTests : IDisposable
         Assert.False(File.Exists(Path.Combine(input.CommandsFolder, "a.cmd")));
         Assert.True(File.Exists(Path.Combine(input.CommandsFolder, "b.tmp")));
     }
+
+    [Fact]
+    public void A_release_package_reads_no_console_input_and_says_so_once()
+    {
+        using var h = HeadlessHost.Boot();
+        var warnings = new List<string>();
+        EngineLog.MessageReceivedThreaded += (message, _, type) =>
+        {
+            if (type == LogType.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(message);
+                }
+            }
+        };
+        var delivered = new List<string>();
+        NativeLibs.SetHandles(line => { delivered.Add(line); return true; });
+        var folder = Path.Combine(App.PersistentDataPath, "commands");
+        Directory.CreateDirectory(folder);
+        var dropped = Path.Combine(folder, "a.cmd");
+        File.WriteAllText(dropped, "sim fcm {}\n");
+
+        Assert.Null(DevConsoleInput.StartFor(h.Host, debugPackage: false));
+        h.Step();
+        Assert.True(File.Exists(dropped));
+        Assert.Empty(delivered);
+        Assert.Single(warnings, w => w.StartsWith("Release package: the developer console ignores", StringComparison.Ordinal));
+
+        using var debug = DevConsoleInput.StartFor(h.Host, debugPackage: true);
+        Assert.NotNull(debug);
+        Assert.Equal(folder, debug.CommandsFolder);
+    }
 }

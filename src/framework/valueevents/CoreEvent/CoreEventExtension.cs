@@ -59,6 +59,7 @@ public static class CoreEventLogger
 }
 
 /// <summary>Turns remote-configured combinations of analytics events into composite core events.</summary>
+[PackageInjector(40)]
 public class CoreEventExtension : PackageExtension
 {
     public CoreEventExtension()

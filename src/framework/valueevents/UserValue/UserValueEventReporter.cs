@@ -1,4 +1,5 @@
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Velkit.Analysis;
 using Velkit.Core;
 using Velkit.Core.Model;
@@ -40,6 +41,7 @@ public class ECpmCollector
 }
 
 /// <summary>Turns ad revenue into attribution records, user-value events and eCPM threshold events.</summary>
+[PackageInjector(40)]
 public class UserValueEventReporter : PackageExtension
 {
     public UserValueEventReporter()

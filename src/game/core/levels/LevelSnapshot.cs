@@ -9,12 +9,21 @@ public static class LevelSnapshot
     {
         var state = new SolverState();
         var height = level.bottleHeight;
-        foreach (var bottle in level.bottles)
+        for (var b = 0; b < level.bottles.Length; b++)
         {
-            var balls = bottle.balls ?? [];
+            var balls = level.bottles[b].balls ?? [];
             if (balls.Length > height)
             {
                 throw new ArgumentException($"level {level.levelIndex} has a bottle of {balls.Length} balls at height {height}", nameof(level));
+            }
+
+            foreach (var ball in balls)
+            {
+                // The text parser takes any character as a colour; only the colour letters have a cell code.
+                if (ball.color is < BallColor.Red or > BallColor.Gray)
+                {
+                    throw new ArgumentException($"level {level.levelIndex}, bottle {b}: '{BallColors.ToCodeChar(ball.color)}' is not a ball colour (a to m)", nameof(level));
+                }
             }
 
             var cells = new SolverBottleData(height, height);

@@ -128,17 +128,26 @@ public static class SystemLanguages
 
         if (int.TryParse(language, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
         {
-            return number is >= 0 and <= AppInfo.UnknownLanguage ? number : AppInfo.UnknownLanguage;
+            if (number is >= 0 and <= AppInfo.UnknownLanguage)
+            {
+                return number;
+            }
+        }
+        else
+        {
+            try
+            {
+                // Only names the system knows: any well-formed tag would otherwise pass as a language of its own.
+                return FromCulture(CultureInfo.GetCultureInfo(language, predefinedOnly: true));
+            }
+            catch (CultureNotFoundException)
+            {
+            }
         }
 
-        try
-        {
-            return FromCulture(CultureInfo.GetCultureInfo(language));
-        }
-        catch (CultureNotFoundException)
-        {
-            return AppInfo.UnknownLanguage;
-        }
+        var system = FromCulture(CultureInfo.CurrentUICulture);
+        EngineLog.Warning($"--lang '{language}' is not a language code or an engine language number; using the system language ({system}).");
+        return system;
     }
 
     public static int FromCulture(CultureInfo culture)

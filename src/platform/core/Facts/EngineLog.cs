@@ -17,8 +17,18 @@ public delegate void LogMessageHandler(string message, string stackTrace, LogTyp
 public static class EngineLog
 {
     private static readonly object Gate = new();
+    /// <summary>How many older files are kept beside the log, as engine.log.1 (the newest) to engine.log.3.</summary>
+    public const int KeptFiles = 3;
+
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
     private static TextWriter _console = Console.Error;
+
+    /// <summary>The size past which the log file is rolled over to the older ones.</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
     public static bool Enabled { get; set; } = true;
 
@@ -57,15 +67,59 @@ public static class EngineLog
         {
             _file?.Dispose();
             _file = null;
+            _filePath = path;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+                {
+                    RollFiles(path);
+                }
+
+                OpenCurrent();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _console.WriteLine($"engine log file not opened: {e.Message}");
             }
+        }
+    }
+
+    private static void OpenCurrent()
+    {
+        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    // engine.log.2 -> .3, .1 -> .2, engine.log -> .1: the oldest goes, so the log never takes more than a few files.
+    private static void RollFiles(string path)
+    {
+        for (var i = KeptFiles - 1; i >= 1; i--)
+        {
+            var older = $"{path}.{i}";
+            if (File.Exists(older))
+            {
+                File.Move(older, $"{path}.{i + 1}", overwrite: true);
+            }
+        }
+
+        File.Move(path, path + ".1", overwrite: true);
+    }
+
+    private static void RollOver()
+    {
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            RollFiles(_filePath!);
+            OpenCurrent();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _console.WriteLine($"engine log file not rolled over: {e.Message}");
+            _file = null;
         }
     }
 
@@ -84,7 +138,9 @@ public static class EngineLog
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
             _console = Console.Error;
+            MaxFileBytes = DefaultMaxFileBytes;
         }
 
         MessageReceived = null;
@@ -106,7 +162,15 @@ public static class EngineLog
             try
             {
                 _console.WriteLine(line);
-                _file?.WriteLine(line);
+                if (_file is not null)
+                {
+                    _file.WriteLine(line);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes >= MaxFileBytes)
+                    {
+                        RollOver();
+                    }
+                }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {

@@ -35,7 +35,7 @@ public sealed class Host : IDisposable
         Screen = new ScreenFacts(options, backend.Dpi);
         Prefs = new PreferenceFile(Path.Combine(AppInfo.PersistentDataPath, "prefs.json"));
         Scenes = new SceneManager(this);
-        Random = new Random(options.Seed);
+        Random = options.Seed is { } seed ? new Random(seed) : new Random();
     }
 
     /// <summary>The running host; throws when none has booted.</summary>
@@ -101,12 +101,24 @@ public sealed class Host : IDisposable
         try
         {
             Directory.CreateDirectory(host.AppInfo.PersistentDataPath);
+            if (options.LockDataFolder)
+            {
+                // Taken before the log or any file is opened, so a second app touches nothing of the first's.
+                host._owned.Add(DataFolderLock.Acquire(host.AppInfo.PersistentDataPath));
+            }
+
             EngineLog.OpenFile(Path.Combine(host.AppInfo.PersistentDataPath, "engine.log"));
             backend.Attach(host);
         }
         catch
         {
             // A host that could not start leaves nothing behind, so the caller can report and retry.
+            foreach (var owned in host._owned)
+            {
+                owned.Dispose();
+            }
+
+            host._owned.Clear();
             SynchronizationContext.SetSynchronizationContext(host._previousContext);
             _current = null;
             MainThread.Release();

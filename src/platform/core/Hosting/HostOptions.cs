@@ -64,7 +64,11 @@ public sealed class HostOptions
 
     public bool AllowOpenUrl { get; set; }
 
-    public int Seed { get; set; }
+    /// <summary>Seed of the engine's random numbers; null: the system's entropy (a headless test host pins 1).</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Take an exclusive lock on the data folder for the host's life (the app does; hosts in tests and tools need not).</summary>
+    public bool LockDataFolder { get; set; }
 
     public string FirstScene { get; set; } = "Start";
 
@@ -85,7 +89,7 @@ public sealed class HostOptions
             var a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Count)
+                if (i + 1 >= args.Count || LooksLikeOption(args[i + 1]))
                 {
                     throw new ArgumentException($"{a} needs a value.");
                 }
@@ -142,6 +146,11 @@ public sealed class HostOptions
 
         return o;
     }
+
+    /// <summary>"--name" or "-x", but not a negative number: what follows an option is its value only when it is not another option.</summary>
+    public static bool LooksLikeOption(string text) =>
+        text.StartsWith("--", StringComparison.Ordinal)
+        || (text.Length > 1 && text[0] == '-' && !char.IsAsciiDigit(text[1]) && text[1] != '.');
 
     private static int ParseInt(string option, string text, int min)
     {

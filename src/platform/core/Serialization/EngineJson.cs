@@ -510,7 +510,13 @@ public static class EngineJson
                     return float.IsFinite(f) ? f : throw new FormatException($"{path}: number out of range for a float.");
                 }
 
-                case ContractKind.Double: return Number(v, path).GetDouble();
+                case ContractKind.Double:
+                {
+                    // The parser turns a number past the range into infinity, which the writer refuses: both sides keep to finite values.
+                    var d = Number(v, path).GetDouble();
+                    return double.IsFinite(d) ? d : throw new FormatException($"{path}: number out of range for a double.");
+                }
+
                 case ContractKind.String:
                     return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Mismatch(path, "a string", v);
                 case ContractKind.Enum:

@@ -124,7 +124,7 @@ public sealed class AttributionSim : IAttributionSdk, IDisposable
         _journal.Note("Start", null, o.Mode);
         Respond(o, AppsFlyer.RaiseRequestResponse, "request response");
         var delay = TimeSpan.FromMilliseconds(Math.Max(0, o.DelayMs));
-        switch (o.Mode.Trim().ToLowerInvariant())
+        switch (_env.Choice("attribution.Mode", o.Mode, "ok", "ok", "fail", "never"))
         {
             case "ok":
                 Callback(delay, "onConversionDataSuccess", o.ConversionData, () => receiver?.onConversionDataSuccess(o.ConversionData));
@@ -132,10 +132,7 @@ public sealed class AttributionSim : IAttributionSdk, IDisposable
             case "fail":
                 Callback(delay, "onConversionDataFail", o.FailureMessage, () => receiver?.onConversionDataFail(o.FailureMessage));
                 break;
-            case "never":
-                break;
             default:
-                EngineLog.Warning($"attribution mode '{o.Mode}' is not ok, fail or never; no conversion data is reported.");
                 break;
         }
 

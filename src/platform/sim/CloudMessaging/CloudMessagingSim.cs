@@ -201,7 +201,7 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
 
     private void AskToken()
     {
-        switch (_options.Mode.Trim().ToLowerInvariant())
+        switch (_env.Choice("fcm.Mode", _options.Mode, "ok", "ok", "fail", "never"))
         {
             case "ok":
                 var token = Token();
@@ -215,11 +215,8 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
                 _journal.Note("TokenRequest", null, "failed");
                 EngineLog.Warning("Cloud messaging: the registration token request failed (simulated).");
                 break;
-            case "never":
-                _journal.Note("TokenRequest", null, "never");
-                break;
             default:
-                EngineLog.Warning($"fcm mode '{_options.Mode}' is not ok, fail or never; no token is delivered.");
+                _journal.Note("TokenRequest", null, "never");
                 break;
         }
     }

@@ -102,6 +102,10 @@ public sealed class DeviceFactsSim
             try
             {
                 state = JsonSerializer.Deserialize<DeviceState>(File.ReadAllText(path));
+                if (state is null)
+                {
+                    EngineLog.Warning($"{path} holds null; the device starts as freshly installed.");
+                }
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -123,7 +127,16 @@ public sealed class DeviceFactsSim
             };
             changed = true;
         }
-        else if (state.InstalledVersion != host.AppInfo.Version || state.InstalledVersionCode != host.AppInfo.VersionCode)
+        else if (string.IsNullOrEmpty(state.DeviceId) || string.IsNullOrEmpty(state.AdId) || state.InstalledVersion is null)
+        {
+            EngineLog.Warning($"{path}: 'DeviceId', 'AdId' or 'InstalledVersion' is missing; new ones are made for what is missing.");
+            state.DeviceId = string.IsNullOrEmpty(state.DeviceId) ? Guid.NewGuid().ToString() : state.DeviceId;
+            state.AdId = string.IsNullOrEmpty(state.AdId) ? Guid.NewGuid().ToString() : state.AdId;
+            state.InstalledVersion ??= string.Empty;
+            changed = true;
+        }
+
+        if (state.InstalledVersion != host.AppInfo.Version || state.InstalledVersionCode != host.AppInfo.VersionCode)
         {
             state.LastUpdateTime = now;
             state.InstalledVersion = host.AppInfo.Version;

@@ -42,9 +42,40 @@ public sealed class NotificationStore(string path)
 
         try
         {
-            var state = JsonSerializer.Deserialize<NotificationState>(File.ReadAllText(Path), Options) ?? new NotificationState();
-            state.Channels.RemoveAll(c => c is null || string.IsNullOrEmpty(c.Id));
-            state.Records.RemoveAll(r => r?.Notification is null);
+            var state = JsonSerializer.Deserialize<NotificationState>(File.ReadAllText(Path), Options);
+            if (state is null)
+            {
+                Repaired("the whole file", "is null");
+                return new NotificationState();
+            }
+
+            if (state.Channels is null)
+            {
+                Repaired("Channels", "is null");
+                state.Channels = new();
+            }
+
+            if (state.Records is null)
+            {
+                Repaired("Records", "is null");
+                state.Records = new();
+            }
+
+            if (state.Channels.RemoveAll(c => c is null || string.IsNullOrEmpty(c.Id)) > 0)
+            {
+                Repaired("Channels", "has entries without an id");
+            }
+
+            if (state.Records.RemoveAll(r => r?.Notification is null) > 0)
+            {
+                Repaired("Records", "has entries without a notification");
+            }
+
+            foreach (var record in state.Records)
+            {
+                record.Channel ??= string.Empty;
+            }
+
             return state;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -63,6 +94,9 @@ public sealed class NotificationStore(string path)
             return new NotificationState();
         }
     }
+
+    private void Repaired(string key, string problem) =>
+        EngineLog.Warning($"{Path}: '{key}' {problem}; that part starts empty.");
 
     public void Save(NotificationState state)
     {

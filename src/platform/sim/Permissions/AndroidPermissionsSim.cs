@@ -108,21 +108,15 @@ public sealed class AndroidPermissionsSim : IAndroidPermissionsPlatform, IDispos
         }
 
         var options = _env.Options<PermissionsSimOptions>("permissions");
-        var scripted = options.Answer.Trim().ToLowerInvariant() switch
+        var scripted = _env.Choice("permissions.Answer", options.Answer, "grant", "grant", "granted", "deny", "denied", "deny-dont-ask") switch
         {
-            "grant" or "granted" => PermissionAnswer.Granted,
             "deny" or "denied" => PermissionAnswer.Denied,
             "deny-dont-ask" => PermissionAnswer.DeniedDontAskAgain,
-            var other => Unknown(other),
+            _ => PermissionAnswer.Granted,
         };
         Answer(permission, callbacks, Decide(scripted), TimeSpan.FromMilliseconds(Math.Max(0, options.AnswerDelayMs)));
     }
 
-    private static PermissionAnswer Unknown(string answer)
-    {
-        EngineLog.Warning($"Permission answer '{answer}' is not grant, deny or deny-dont-ask; the dialog is denied.");
-        return PermissionAnswer.Denied;
-    }
 
     /// <summary>Applies the user's answer to the kept state; a second denial stops further dialogs.</summary>
     private PermissionAnswer Decide(PermissionAnswer answer)

@@ -90,7 +90,7 @@ public static class InstallReferrerSims
             var o = Options(env);
             journal.Note("getReferrer", null, o.Mode);
             var delay = TimeSpan.FromMilliseconds(Math.Max(0, o.DelayMs));
-            switch (o.Mode.Trim().ToLowerInvariant())
+            switch (env.Choice("referrer.Mode", o.Mode, "ok", "ok", "fail", "never"))
             {
                 case "ok":
                     env.Scheduler.Schedule(delay, SimThread.Worker, () =>
@@ -106,10 +106,7 @@ public static class InstallReferrerSims
                         callback.Invoke("onError", o.Error);
                     }, "install referrer error");
                     break;
-                case "never":
-                    break;
                 default:
-                    EngineLog.Warning($"referrer mode '{o.Mode}' is not ok, fail or never; no referrer is reported.");
                     break;
             }
 

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Engine.Sim;
@@ -16,6 +18,7 @@ public sealed class SimEnvironment : IDisposable
     private readonly Dictionary<string, object> _overrides = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<string, JsonLines> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     private SimEnvironment(Host host)
     {
@@ -70,17 +73,94 @@ public sealed class SimEnvironment : IDisposable
 
         if (_options is { } root && root.TryGetProperty(section, out var element))
         {
-            try
-            {
-                return element.Deserialize<T>(OptionsJson) ?? new T();
-            }
-            catch (JsonException e)
-            {
-                EngineLog.Error($"sim.json section '{section}' is not valid ({e.Message}); using the defaults.");
-            }
+            return ReadSection<T>(section, element);
         }
 
         return new T();
+    }
+
+    /// <summary>Reports a bad part of sim.json once, however often the options are read.</summary>
+    public void ReportBadOption(string key, string problem, string fallback = "using the default")
+    {
+        var line = $"{Path.Combine(Folder, "sim.json")}: '{key}' {problem}; {fallback}.";
+        lock (_reported)
+        {
+            if (!_reported.Add(line))
+            {
+                return;
+            }
+        }
+
+        EngineLog.Warning(line);
+    }
+
+    /// <summary>The option's text in lower case when it is one of <paramref name="allowed"/>; else, once logged, the fallback.</summary>
+    public string Choice(string key, string? value, string fallback, params string[] allowed)
+    {
+        var text = (value ?? string.Empty).Trim().ToLowerInvariant();
+        if (Array.IndexOf(allowed, text) >= 0)
+        {
+            return text;
+        }
+
+        ReportBadOption(key, $"'{value}' is not {string.Join(", ", allowed)}", $"using {fallback}");
+        return fallback;
+    }
+
+    // Key by key, so one bad value costs only itself: the rest of the section still applies.
+    private T ReadSection<T>(string section, JsonElement element) where T : class, new()
+    {
+        var result = new T();
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            ReportBadOption(section, $"is {element.ValueKind.ToString().ToLowerInvariant()}, not an object", "using the defaults");
+            return result;
+        }
+
+        foreach (var member in element.EnumerateObject())
+        {
+            var property = typeof(T).GetProperty(member.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            if (property is null || !property.CanWrite)
+            {
+                continue;
+            }
+
+            var key = section + "." + member.Name;
+            if (member.Value.ValueKind == JsonValueKind.Null)
+            {
+                if (property.GetValue(result) is null)
+                {
+                    continue;
+                }
+
+                ReportBadOption(key, "is null");
+                continue;
+            }
+
+            try
+            {
+                var value = member.Value.Deserialize(property.PropertyType, OptionsJson);
+                if (value is IList list && list.Contains(null))
+                {
+                    ReportBadOption(key, "holds null entries", "they are left out");
+                    for (var i = list.Count - 1; i >= 0; i--)
+                    {
+                        if (list[i] is null)
+                        {
+                            list.RemoveAt(i);
+                        }
+                    }
+                }
+
+                property.SetValue(result, value);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                ReportBadOption(key, $"is not valid ({e.Message})");
+            }
+        }
+
+        return result;
     }
 
     public void Override<T>(string section, T options) where T : class
@@ -132,11 +212,17 @@ public sealed class SimEnvironment : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                EngineLog.Warning($"{path} is {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of sections; the simulations use their defaults.");
+                return null;
+            }
+
+            return doc.RootElement.Clone();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"{path} could not be read ({e.Message}); the simulations use their defaults.");
+            EngineLog.Warning($"{path} could not be read ({e.Message}); the simulations use their defaults.");
             return null;
         }
     }

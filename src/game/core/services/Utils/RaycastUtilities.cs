@@ -17,15 +17,18 @@ public static class RaycastUtilities
     public static PointerData ScreenPosToPointerData(Vector2 screenPos) => new(screenPos);
 
     /// <summary>The front-most UI object under the pointer, or none.</summary>
-    public static SceneNode? UIRaycast(PointerData pointerData)
+    public static SceneNode? UIRaycast(PointerData pointerData) => FirstHit(pointerData)?.Node;
+
+    /// <summary>True when the front-most hit is on the layer named "UI" (a UI object left on the default layer is).</summary>
+    public static bool PointerIsOverUI(Vector2 screenPos) =>
+        FirstHit(ScreenPosToPointerData(screenPos)) is { } hit && hit.Layer == Layers.NameToLayer(UiLayerName);
+
+    private static UiHit? FirstHit(PointerData pointerData)
     {
         Hits.Clear();
         UiEvents.RaycastAll(pointerData.Position, Hits);
-        var first = Hits.Count > 0 ? Hits[0].Node : null;
+        UiHit? first = Hits.Count > 0 ? Hits[0] : null;
         Hits.Clear();
         return first;
     }
-
-    public static bool PointerIsOverUI(Vector2 screenPos) =>
-        UIRaycast(ScreenPosToPointerData(screenPos)) is { } node && node.Layer == Layers.NameToLayer(UiLayerName);
 }
