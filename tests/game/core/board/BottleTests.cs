@@ -245,6 +245,33 @@ public class BottleTests : BoardTest
     }
 
     [Fact]
+    public void TheCompletionMarkGrowsInAndAnUnlockFadesItAndLiftsTheCover()
+    {
+        var level = Level(4, "aaaa", "b");
+        level.bottlesType = ["0", "a"];
+        Build(level);
+        EnterAll();
+        Assert.True(Settle());
+        var cover = Controller.BottleList[1];
+        var rest = cover.cover.Transform.LocalPosition;
+        cover.bottleType = BottleType.Normal;
+        cover.PlayCoverUnlock();
+        Assert.Equal(new Vector3(2.5f, 2.5f, 2.5f), cover.completeObj.Transform.LocalScale);
+        Assert.Equal(2.8f, cover.completeObj.Transform.LocalPosition.Y);
+        H.StepFrames(30);
+        Assert.Equal(Vector3.One, cover.completeObj.Transform.LocalScale);
+        Assert.Contains(H.LastFrame.Draws, d => d.Sprite?.Name == BottleEntity.CompleteSprite && d.Color.A > 0.99f);
+        H.AdvanceTime(400);
+        H.StepFrames(10);
+        Assert.Equal(BottleEntity.CoverOpenSprite, cover.CoverView.Sprite!.Name);
+        Assert.True(cover.cover.Transform.LocalPosition.Y > rest.Y);
+        Assert.True(Settle());
+        Assert.Equal(rest, cover.cover.Transform.LocalPosition);
+        Assert.Equal(0f, cover.CompleteView.Color.A);
+        Assert.Equal(0f, cover.CoverView.Color.A);
+    }
+
+    [Fact]
     public void PoolReusesEightAndMakesFourThenKeepsTenOfTwelve()
     {
         Build(Level(4, "a", "a", "a", "a", "b", "b", "b", "b"));

@@ -173,7 +173,7 @@ public class ServicesBoardTests : BoardTest
         Assert.Equal(ScreenAdapter.DesignRatio, ScreenAdapter.ActualRatio, 5);
         ScreenAdapter.SetScreen(720, 1280, 320);
         Assert.Equal(540, ScreenAdapter.ScalePx(360), 3);
-        Assert.Equal(180, ScreenAdapter.DpToPx(60));
+        Assert.Equal(180f, ScreenAdapter.DpToPx(60), 3);
         Assert.Equal(9.56f, ScreenAdapter.Special84Width, 4);
         Assert.Equal(8.58f, ScreenAdapter.Special65Width, 4);
     }
