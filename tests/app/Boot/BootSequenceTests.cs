@@ -154,6 +154,15 @@ public sealed class BootPathTests : BootTestBase
         Assert.True(Tubrio.Game.Ads.AdManager.IsInitialized);
         StepUntil(() => Nodes.FindFirst<StandInGame>() is { Bottles.Count: > 0 }, "the level laid out");
         Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Nodes.FindFirst<StandInGame>()!.Bottles.Count);
+
+        // A rewarded placement without an ad engine cancels with the toast of the game scene.
+        Tubrio.Game.Ads.AdManager.DebugNoAd = false;
+        var cancelled = false;
+        Tubrio.Game.Ads.AdManager.RewardTrigger("undo", "", null, () => cancelled = true);
+        Assert.True(cancelled);
+        var toast = Panels.Toast!;
+        Assert.True(toast.container!.Node.ActiveSelf);
+        Assert.Equal("No ad available right now. Please try again later.", toast.toast!.Text);
         Assert.NotNull(GameExperiments.Expspecial);
     }
 

@@ -5,6 +5,7 @@ using Tubrio.Game.Board;
 using Tubrio.Game.Fonts;
 using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
+using Tubrio.Game.Panels;
 using Tubrio.Game.Services;
 
 namespace Tubrio.Game.Start;
@@ -41,7 +42,46 @@ public static class StandInGameScene
         text.Alignment = TextAnchor.MiddleCenter;
         text.Text = LevelText();
 
+        var panels = Nodes.Create("PanelCanvas", canvas.Transform).AddComponent<UiRect>();
+        panels.Stretch();
+        var backdrop = panels.Node.AddComponent<UiImage>();
+        backdrop.Color = new Color(0, 0, 0, 0.55f);
+        backdrop.Enabled = false;
+        var popups = scene.Create("PopupCanvas");
+        popups.AddComponent<UiCanvas>().SortOrder = 10;
+        PanelManager.Shared.SetCanvases(panels.Transform, popups.Transform, BuildToast(popups.Transform), null, null);
+
         scene.Create("StandInGame").AddComponent<StandInGame>().Label = text;
+    }
+
+    /// <summary>The toast: a dark rounded card with one line, hidden until shown.</summary>
+    public static ToastPopup BuildToast(NodeTransform parent)
+    {
+        var root = Nodes.Create("ToastPopup", parent);
+        root.AddComponent<UiRect>().Stretch();
+        var container = Nodes.Create("Container", root.Transform);
+        var rect = container.AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(900, 150);
+        var image = container.AddComponent<UiImage>();
+        image.Sprite = AssetSystem.LoadAssetAsync<Atlas>(BootScene.UiAtlas).WaitForCompletion()?.GetSprite("toast_bg");
+        image.Type = ImageType.Sliced;
+        image.Color = image.Sprite is null ? new Color(0.1f, 0.1f, 0.2f, 0.88f) : Color.White;
+        image.RaycastTarget = false;
+        var group = container.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var label = Nodes.Create("Text", container.Transform);
+        var labelRect = label.AddComponent<UiRect>();
+        labelRect.SizeDelta = new Vector2(840, 130);
+        var text = label.AddComponent<TextEx>();
+        text.FontSize = 44;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.WordWrap = true;
+        var toast = root.AddComponent<ToastPopup>();
+        toast.container = rect;
+        toast.canvasGroup = group;
+        toast.toast = text;
+        container.SetActive(false);
+        return toast;
     }
 
     private static string LevelText()

@@ -58,6 +58,19 @@ public sealed class BootScreenTests : IDisposable
         ReferencePicture.Compare(shot, reference, 3.0);
     }
 
+    [DisplayFact]
+    public void The_toast_over_the_stand_in_game_scene_matches_its_picture()
+    {
+        var reference = "stand-in-toast.png";
+        var shot = ReferencePicture.Render("ToastPicture", scene =>
+        {
+            FlowBootstrap.Run();
+            StandInGameScene.Build(scene);
+            PanelManager.Shared.ShowToast(LanguageHelper.Localize("Toast_NoAd"));
+        }, reference, "540x960", 40, "tubrio-boot-pictures");
+        ReferencePicture.Compare(shot, reference, 3.0);
+    }
+
     private static void Render(string reference, LocalLanguage language, bool privacy)
     {
         var shot = ReferencePicture.Render("BootPicture", scene => Build(scene, language, privacy), reference, "540x960", 6, "tubrio-boot-pictures");
