@@ -283,3 +283,27 @@ public sealed class PrivacyLinkTests : BootTestBase
         Assert.Empty(Named("privacy_click"));
     }
 }
+
+public sealed class PrivacyUpdateTests : BootTestBase
+{
+    [Fact]
+    public void A_newer_policy_opens_the_gate_again_with_the_update_view_and_its_version()
+    {
+        Boot();
+        StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog");
+        var shown = Value(Assert.Single(Named("privacy_pv")), "version");
+        Assert.Matches(@"^\d+\.\d$", shown);
+        Tap(Assert.IsType<PrivacyDialog>(Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
+        Assert.Equal(shown, Value(Assert.Single(Named("privacy_click")), "version"));
+        StepUntil(() => Engine.Scenes.Active.Name == "Game", "the game scene");
+
+        // Version 2.0 of the policy is published: the player, who agreed to an older one, meets the gate again.
+        Boot();
+        var privacy = (Velkit.Analysis.PrivacyModule)Keystel.DaraDozuroru.GameContext.Resolve<Velkit.Analysis.IPrivacy>()!;
+        privacy.Setting.PrivacyVersion = 2.0f;
+        StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog again");
+        Assert.Equal("2.0", Value(Assert.Single(Named("ppeula_update_pv")), "version"));
+        Assert.Empty(Named("privacy_pv"));
+        Assert.DoesNotContain(EventNames, n => n.StartsWith("Load_", StringComparison.Ordinal));
+    }
+}
