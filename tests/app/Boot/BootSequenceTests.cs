@@ -151,6 +151,8 @@ public sealed class BootPathTests : BootTestBase
         Assert.Equal(["100%"], _percentAtTransfer);
         Assert.InRange(When("GameStartDebug4_loadingScene").At - start, 0.5, 1.5);
         Assert.True(GameFlags.InitializationSign);
+        Assert.True(GameFlags.FireBaseInitializeState);
+        Assert.Equal((60, 0, false), (App.TargetFrameRate, App.VSyncCount, App.MultiTouchEnabled));
         Assert.True(Tubrio.Game.Ads.AdManager.IsInitialized);
         StepUntil(() => Nodes.FindFirst<StandInGame>() is { Bottles.Count: > 0 }, "the level laid out");
         Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Nodes.FindFirst<StandInGame>()!.Bottles.Count);
