@@ -119,7 +119,9 @@ public class BottleTests : BoardTest
     public void NonAnimatedApplyThenReverseRestoresBothStacksSilently()
     {
         var effects = 0;
+        var audio = Nodes.Create("Audio").AddComponent<Services.AudioManager>();
         Build(Level(4, "abcc", "dc"));
+        H.StepFrames(2);
         var source = Controller.BottleList[0];
         var destination = Controller.BottleList[1];
         var move = new MoveAction<BottleEntity>(source, destination, 2);
@@ -130,6 +132,9 @@ public class BottleTests : BoardTest
         Assert.Equal(0, Controller.OperationCount);
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Equal(0, Controller.CompleteEffects);
+        H.StepFrames(3);
+        Assert.Equal(0, audio.CreatedSources);
+        Assert.False(destination.bottleEffect.KnockParticle.IsPlaying);
 
         move.Reverse(false, null, null);
         Assert.Equal("abcc", source.StackCode());
@@ -177,6 +182,8 @@ public class BottleTests : BoardTest
         Assert.Equal(["start", "first moved", "complete 0"], events);
         Assert.Equal(1, Controller.CompleteEffects);
         Assert.True(destination.IsCompleted());
+        Assert.True(destination.bottleEffect.BackCompleteParticle.IsPlaying);
+        Assert.True(destination.bottleEffect.ForeCompleteParticle_4.IsPlaying);
         Assert.Equal(0, Controller.OperationCount);
         Assert.Equal(GameState.Waiting, Controller.State);
     }
