@@ -67,6 +67,7 @@ public sealed class BootScreenTests : IDisposable
             FlowBootstrap.Run();
             StandInGameScene.Build(scene);
             PanelManager.Shared.ShowToast(LanguageHelper.Localize("Toast_NoAd"));
+            scene.Create("Freeze").AddComponent<FreezeWhenRisen>();
         }, reference, "540x960", 40, "tubrio-boot-pictures");
         ReferencePicture.Compare(shot, reference, 3.0);
     }
@@ -112,4 +113,18 @@ public sealed class BootScreenTests : IDisposable
             }
         }
     }
+}
+
+/// <summary>Stops scaled time once the toast has risen, so the picture does not depend on how fast frames come.</summary>
+internal sealed class FreezeWhenRisen : Script
+{
+    protected override void OnLateUpdate()
+    {
+        if (PanelManager.Shared.Toast is { container: { } rect, canvasGroup: { } group } && rect.AnchoredPosition.Y == 0 && group.Alpha >= 1)
+        {
+            Clock.TimeScale = 0;
+        }
+    }
+
+    protected override void OnDestroyed() => Clock.TimeScale = 1;
 }
