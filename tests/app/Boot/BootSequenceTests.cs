@@ -42,6 +42,7 @@ public sealed class BootSequenceTests : BootTestBase
         Assert.Equal(0, Start.ProgressIcon!.FillAmount);
 
         Accept(dialog);
+        StepUntil(() => Named("privacy_click").Any(), "the accept event");
         Assert.Single(Named("privacy_click"));
         StepUntil(() => Start.State == BootState.SceneRequested || Engine.Scenes.Active.Name == "Game", "the game scene");
 
@@ -292,10 +293,11 @@ public sealed class PrivacyUpdateTests : BootTestBase
     public void A_newer_policy_opens_the_gate_again_with_the_update_view_and_its_version()
     {
         Boot();
-        StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog");
+        StepUntil(() => Panels.AllPanelStack.Count == 1 && Named("privacy_pv").Any(), "the privacy dialog");
         var shown = Value(Assert.Single(Named("privacy_pv")), "version");
         Assert.Matches(@"^\d+\.\d$", shown);
         Tap(Assert.IsType<PrivacyDialog>(Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
+        StepUntil(() => Named("privacy_click").Any(), "the accept event");
         Assert.Equal(shown, Value(Assert.Single(Named("privacy_click")), "version"));
         StepUntil(() => Engine.Scenes.Active.Name == "Game", "the game scene");
 
@@ -303,7 +305,7 @@ public sealed class PrivacyUpdateTests : BootTestBase
         Boot();
         var privacy = (Velkit.Analysis.PrivacyModule)Keystel.DaraDozuroru.GameContext.Resolve<Velkit.Analysis.IPrivacy>()!;
         privacy.Setting.PrivacyVersion = 2.0f;
-        StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog again");
+        StepUntil(() => Panels.AllPanelStack.Count == 1 && Named("ppeula_update_pv").Any(), "the privacy dialog again");
         Assert.Equal("2.0", Value(Assert.Single(Named("ppeula_update_pv")), "version"));
         Assert.Empty(Named("privacy_pv"));
         Assert.DoesNotContain(EventNames, n => n.StartsWith("Load_", StringComparison.Ordinal));

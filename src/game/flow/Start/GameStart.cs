@@ -35,6 +35,7 @@ public sealed partial class GameStart : Script
     private bool _loadComplete;
     private bool _loaderCompletedOnce;
     private bool _sceneRequested;
+    private int _shownPercent = -1;
 
     public UiRect? UICanvas;
     public UiImage? ProgressIcon;
@@ -307,6 +308,7 @@ public sealed partial class GameStart : Script
             return;
         }
 
+        EngineLog.Log("Privacy gate: the dialog waits for the player's answer");
         PanelManager.Shared.Push(PanelType.Privacy, false, panel =>
         {
             if (panel is PrivacyDialog dialog)
@@ -414,9 +416,12 @@ public sealed partial class GameStart : Script
 
     private void ShowProgress(UiImage bar)
     {
-        if (LoadingText is not null)
+        // The text changes about 100 times over the bar; frames between two whole percents make no new string.
+        var percent = (int)(bar.FillAmount * 100);
+        if (LoadingText is not null && percent != _shownPercent)
         {
-            LoadingText.Text = ((int)(bar.FillAmount * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            _shownPercent = percent;
+            LoadingText.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
         }
     }
 
