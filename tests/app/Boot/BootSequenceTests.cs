@@ -153,6 +153,7 @@ public sealed class BootPathTests : BootTestBase
         Assert.InRange(When("GameStartDebug4_loadingScene").At - start, 0.5, 1.5);
         Assert.True(GameFlags.InitializationSign);
         Assert.True(GameFlags.FireBaseInitializeState);
+        Assert.DoesNotContain("资源配置错误", Messages); // the game asset carries its skins
         Assert.Equal((60, 0, false), (App.TargetFrameRate, App.VSyncCount, App.MultiTouchEnabled));
         Assert.True(Tubrio.Game.Ads.AdManager.IsInitialized);
         StepUntil(() => Nodes.FindFirst<StandInGame>() is { Bottles.Count: > 0 }, "the level laid out");
