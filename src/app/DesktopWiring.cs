@@ -10,9 +10,19 @@ internal static class DesktopWiring
     public static void Install(Host host)
     {
         DesktopSimulations.InstallAll(host);
-        if (DevConsoleInput.StartFor(host, GamehostRuntime.IsDebugPackage) is { } console)
+
+        // The command channel is there from the start (the start-up scene installs it again, once per process).
+        GamehostRuntime.Install();
+
+        // Console lines are read from the first frame on: before the start hooks no receiver is in place
+        // and there is no main thread to run them on. Release packages read none.
+        host.Queue.Post(_ =>
         {
-            host.Own(console);
-        }
+            if (DevConsoleInput.StartFor(host, GamehostRuntime.IsDebugPackage) is { } console)
+            {
+                host.Own(console);
+            }
+        }, null);
+        AdDemoTool.Install();
     }
 }

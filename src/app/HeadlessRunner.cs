@@ -13,6 +13,8 @@ internal static class HeadlessRunner
         // Tests pin the fake clock; a real run starts it at the real date and zone.
         options.FakeStart = DateTimeOffset.UtcNow;
         options.FakeTimeZone = TimeZoneInfo.Local;
+        // Test hosts pin the seed; every installation must draw its own experiment groups.
+        options.Seed ??= System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
         using var headless = HeadlessHost.Boot(options, beforeStart);
         var host = headless.Host;
         var frame = TimeSpan.FromSeconds(HeadlessHost.DefaultFrame);

@@ -107,5 +107,9 @@ public class FlushTests : ArchiveTestBase
         public Task? RunningStep => step;
 
         public bool WriteFailed { get; init; }
+
+        public void RetryWrite()
+        {
+        }
     }
 }

@@ -201,6 +201,27 @@ public class ObjectArchiveTests : ArchiveTestBase
         Assert.False(File.Exists(FileOf("fails.json.new")));
     }
 
+    [Fact]
+    public void AFlushWritesTheSavedValueOfAnArchiveWhoseLastWriteFailed()
+    {
+        _ = Headless;
+        var counter = new CountingDelegate();
+        var archive = new CustomObjectArchive<Profile>("retry.json", counter);
+        archive.Value = Sample(1);
+        WaitFor(archive.Save());
+        counter.Fail = true;
+        archive.Value = Sample(2);
+        WaitFor(archive.Save());
+        counter.Fail = false;
+
+        Assert.True(ArchiveFlush.Run(() => [new PendingArchive("retry.json", null, archive)], Headless.Host.Queue, TimeSpan.FromSeconds(30)));
+
+        var restarted = new CustomObjectArchive<Profile>("retry.json", new CountingDelegate());
+        restarted.PostLoading(restarted.LoadingOnBackground());
+        Assert.Equal(2, restarted.MemoryValue.Level);
+        Assert.False(File.Exists(FileOf("retry.json.tmp")));
+    }
+
     public static TheoryData<string?, string?, int?, bool, bool> LoadCases => new()
     {
         // main content, copy content, loaded level, main left, copy left

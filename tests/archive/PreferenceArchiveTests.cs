@@ -406,12 +406,37 @@ public class PreferenceArchiveTests : ArchiveTestBase
         }
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(int.MaxValue, false)]
+    public void AFlushWritesAnArchiveWhoseLastWriteFailedOnceMore(int failures, bool written)
+    {
+        var io = new FailingIO();
+        var archive = Build("retry", io);
+        archive.SetInt("a", 1);
+        WaitIdle(archive);
+        io.FailNext = failures;
+        archive.SetInt("a", 2);
+        StepUntil(() => archive.WriteFailed && archive.IsIdle);
+
+        Assert.Equal(written, ArchiveFlush.Run(() => [new PendingArchive("retry.prefs", null, archive)], Headless.Host.Queue, TimeSpan.FromSeconds(30)));
+        Assert.Equal(!written, Logged(LogType.Error, "Archives whose last write failed: retry.prefs"));
+
+        Restart();
+        Assert.Equal(written ? 2 : 1, Open("retry").GetInt("a", 0));
+    }
+
     private sealed class FailingIO : ArchiveIO
     {
         public volatile bool FailWrites;
 
-        public override FileStream OpenForUpdate(string path) => FailWrites ? throw new UnauthorizedAccessException("read-only") : base.OpenForUpdate(path);
+        // Fails this many writes, then lets them through.
+        public int FailNext;
 
-        public override FileStream CreateNew(string path) => FailWrites ? throw new IOException("No space left on device") : base.CreateNew(path);
+        public override FileStream OpenForUpdate(string path) => Fails() ? throw new UnauthorizedAccessException("read-only") : base.OpenForUpdate(path);
+
+        public override FileStream CreateNew(string path) => Fails() ? throw new IOException("No space left on device") : base.CreateNew(path);
+
+        private bool Fails() => FailWrites || Interlocked.Decrement(ref FailNext) >= 0;
     }
 }

@@ -74,7 +74,8 @@ public abstract class RemoteConfigTestBase : IDisposable
         bool secondHook = true,
         string? version = null,
         string? identifier = null,
-        DateTimeOffset? start = null)
+        DateTimeOffset? start = null,
+        Action<HostOptions>? host = null)
     {
         var rcSettings = settings ?? ShippedRemoteConfig();
         Func<IPackageAPI>[] packages = [() => RemoteConfig = new RemoteConfigModule(), .. more ?? []];
@@ -105,6 +106,7 @@ public abstract class RemoteConfigTestBase : IDisposable
             options.Identifier = identifier;
         }
 
+        host?.Invoke(options);
         H = HeadlessHost.Boot(options, host =>
         {
             Sim = SimEnvironment.Install(host);

@@ -186,6 +186,44 @@ public sealed class JsonStorageTests : KernelTestBase
 
         Assert.Equal(5, new JsonStorage<Record>("rec").Data.Count);
     }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("sub/rec")]
+    [InlineData("sub\\rec")]
+    [InlineData("/etc/rec")]
+    [InlineData("..")]
+    [InlineData("c:rec")]
+    public void A_key_that_is_not_a_plain_file_name_is_refused(string key)
+    {
+        Boot();
+
+        var e = Assert.Throws<ArgumentException>(() => new JsonStorage<Record>(key));
+
+        Assert.StartsWith($"JsonStorage key '{key}' is not a plain file name", e.Message, StringComparison.Ordinal);
+    }
+
+    public struct Tally
+    {
+        public int Count;
+        public string Label;
+    }
+
+    [Fact]
+    public void A_structure_record_is_changed_in_place_saved_and_loaded_again()
+    {
+        Boot();
+        var storage = new JsonStorage<Tally>("tally");
+        storage.Data.Count = 4;
+        storage.Data.Label = "four";
+        storage.Save();
+
+        var again = new JsonStorage<Tally>("tally");
+
+        Assert.Equal((4, "four"), (again.Data.Count, again.Data.Label));
+        File.WriteAllText(PathOf("tally"), "null");
+        Assert.Equal(0, new JsonStorage<Tally>("tally").Data.Count);
+    }
 }
 
 public sealed class AppConfigTests

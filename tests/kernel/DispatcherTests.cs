@@ -216,6 +216,118 @@ public sealed class DispatcherTests : KernelTestBase
         Assert.Equal(RoutineEnd.Stopped, Assert.IsType<RoutineStoppedException>(seen).End);
     }
 
+    [Fact]
+    public void A_Sync_landing_between_the_completion_check_and_the_registration_still_resumes_the_waiter()
+    {
+        Boot();
+        var op = new RacedCount();
+        var resumed = 0;
+
+        async Task Wait()
+        {
+            await op;
+            resumed++;
+        }
+
+        var task = Wait();
+        H.Step();
+
+        Assert.True(op.Raced);
+        Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
+        Assert.Equal(1, resumed);
+    }
+
+    [Fact]
+    public void Awaits_on_the_main_thread_resume_while_workers_Sync()
+    {
+        Boot();
+        const int rounds = 200;
+        var resumed = 0;
+        var tasks = new List<Task>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var op = new CountOperation(2, true, true);
+            _ = Task.Run(op.Sync);
+            _ = Task.Run(op.Sync);
+
+            async Task Wait()
+            {
+                await op;
+                resumed++;
+            }
+
+            tasks.Add(Wait());
+        }
+
+        // The Syncs run on real pool threads: step frames in wall time until every waiter resumed.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!tasks.All(t => t.IsCompleted) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            H.Step();
+            Thread.Yield();
+        }
+
+        Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully, t.Exception?.ToString()));
+        Assert.Equal(rounds, resumed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Awaiting_a_resource_load_resumes_on_the_main_thread_with_the_asset(bool found)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "keystel-kernel-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "resources"));
+        File.WriteAllText(Path.Combine(root, "resources", "greeting.txt"), "hello");
+        try
+        {
+            Boot(assetRoot: root);
+            var request = ResourceStore.LoadAsync<TextResource>(found ? "greeting" : "missing");
+            object? asset = "unset";
+            int? resumedOn = null;
+
+            async Task Wait()
+            {
+                asset = await request;
+                resumedOn = Environment.CurrentManagedThreadId;
+            }
+
+            var task = OnWorker(Wait);
+            Assert.True(H.RunUntil(() => task.IsCompleted, 10));
+
+            Assert.Equal(found ? "hello" : null, (asset as TextResource)?.Text);
+            Assert.Equal(MainThread.Id, resumedOn);
+        }
+        finally
+        {
+            Host.Reset();
+            Directory.Delete(root, true);
+        }
+    }
+
+    /// <summary>Another thread completes it right after the awaiting code found it pending.</summary>
+    private sealed class RacedCount() : CountOperation(1, true, true)
+    {
+        public bool Raced { get; private set; }
+
+        public override bool IsCompleted
+        {
+            get
+            {
+                var completed = base.IsCompleted;
+                if (!completed && !Raced)
+                {
+                    Raced = true;
+                    var worker = new Thread(Sync);
+                    worker.Start();
+                    worker.Join();
+                }
+
+                return completed;
+            }
+        }
+    }
+
     private static IEnumerator Steps()
     {
         yield return null;

@@ -47,7 +47,7 @@ public abstract class KernelTestBase : IDisposable
     protected IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
     /// <summary>Boots a headless host whose first hook registers <paramref name="packages"/> and whose second starts them.</summary>
-    protected HeadlessHost Boot(Func<IPackageAPI>[]? packages = null, bool secondHook = true, string? identifier = null)
+    protected HeadlessHost Boot(Func<IPackageAPI>[]? packages = null, bool secondHook = true, string? identifier = null, string? assetRoot = null)
     {
         StartHooks.Register(StartStage.AfterAssembliesLoaded, () => Manifest.Boost(packages ?? []));
         if (secondHook)
@@ -55,7 +55,7 @@ public abstract class KernelTestBase : IDisposable
             StartHooks.Register(StartStage.BeforeSplashScreen, Launcher.StartApplication);
         }
 
-        var options = new HostOptions();
+        var options = new HostOptions { AssetRoot = assetRoot };
         if (identifier is not null)
         {
             options.Identifier = identifier;

@@ -223,4 +223,30 @@ public sealed class StartHookTests : KernelTestBase
             ["[Dara-Dozuroru] 注册模块包[LoggerModule].", "[Dara-Dozuroru] 注册模块包[VibrationModule].", "[Dara-Dozuroru] AutoInitialized"],
             Messages.Where(m => m.StartsWith("[Dara-Dozuroru]", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_generated_AutoRegistry_hook_runs_once_at_its_stage_even_when_the_engine_also_runs_it(bool registeredAsHook)
+    {
+        AutoRegistryProbe.Calls.Clear();
+        TypeRegistry.Alias(AutoRegistryCompat.AutoRegistryName, typeof(AutoRegistryProbe));
+        if (registeredAsHook)
+        {
+            StartHooks.Register(StartStage.BeforeSplashScreen, AutoRegistryProbe.InitializedWhenBeforeSplashScreen);
+        }
+
+        Boot();
+
+        Assert.Equal(["AfterAssembliesLoaded", "BeforeSplashScreen"], AutoRegistryProbe.Calls.Order());
+    }
+
+    public static class AutoRegistryProbe
+    {
+        public static readonly List<string> Calls = new();
+
+        public static void InitializedWhenAfterAssembliesLoaded() => Calls.Add("AfterAssembliesLoaded");
+
+        public static void InitializedWhenBeforeSplashScreen() => Calls.Add("BeforeSplashScreen");
+    }
 }

@@ -105,7 +105,7 @@ public sealed class RuntimeTests : KernelTestBase
     }
 
     [Fact]
-    public void Console_lines_reach_the_channel_on_the_console_thread_once_installed()
+    public void Console_lines_from_another_thread_run_on_the_main_thread_once_installed()
     {
         Boot(identifier: Release);
         var receiver = new Receiver();
@@ -116,21 +116,60 @@ public sealed class RuntimeTests : KernelTestBase
 
         GamehostRuntime.Install();
         GamehostRuntime.Install();
-        var (results, workerId) = OnWorker(() => (
-            new[]
-            {
-                NativeLibs.Console.Deliver("-mode s"),
-                NativeLibs.Console.Deliver("hello there"),
-                NativeLibs.Console.Deliver("-mode s\u0007"),
-                NativeLibs.Console.Deliver(new string('x', 2000)),
-                NativeLibs.Console.Deliver("   "),
-            },
-            System.Environment.CurrentManagedThreadId));
+        var main = System.Environment.CurrentManagedThreadId;
+        var results = OnWorkerWhileStepping(() => new[]
+        {
+            NativeLibs.Console.Deliver("-mode s"),
+            NativeLibs.Console.Deliver("hello there"),
+            NativeLibs.Console.Deliver("-mode s\u0007"),
+            NativeLibs.Console.Deliver(new string('x', 2000)),
+            NativeLibs.Console.Deliver("   "),
+        });
 
         Assert.Equal([true, true, false, false, false], results);
         Assert.Equal(Env.SandBox, GamehostRuntime.Current);
-        Assert.Equal(workerId, eventThread);
-        Assert.Equal(workerId, Assert.Single(receiver.Seen).Thread);
+        Assert.Equal(main, eventThread);
+        Assert.Equal(main, Assert.Single(receiver.Seen).Thread);
         Assert.Equal(3, Lines.Count(l => l.Type == LogType.Warning && l.Message.StartsWith("Console command refused:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_receiver_that_touches_the_engine_works_from_the_console_thread_and_its_failure_reaches_the_caller()
+    {
+        Boot(identifier: Release);
+        GamehostRuntime.InjectCommandLineReceiver(new EngineReceiver());
+
+        Assert.True(OnWorkerWhileStepping(() => GamehostRuntime.InvokeCmd("make node")));
+        var thrown = Assert.Throws<ArgumentException>(() => OnWorkerWhileStepping(() => GamehostRuntime.InvokeCmd("fail")));
+        Assert.Equal("bad command", thrown.Message);
+
+        H.Host.RequestQuit();
+        H.Step();
+        Assert.False(OnWorker(() => GamehostRuntime.InvokeCmd("make node")));
+        Assert.Contains(Messages, m => m.StartsWith("Command [make node] not run:", StringComparison.Ordinal));
+    }
+
+    private sealed class EngineReceiver : ICommandLineReceiver
+    {
+        public bool OnReceiveCmd(string[] args) => args[0] switch
+        {
+            "make" => Nodes.Create("made by command") is not null,
+            "fail" => throw new ArgumentException("bad command"),
+            _ => false,
+        };
+    }
+
+    /// <summary>Runs work on a thread of its own while this thread steps frames, as the main thread would.</summary>
+    private T OnWorkerWhileStepping<T>(Func<T> work)
+    {
+        var task = Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            H.Step();
+            Thread.Yield();
+        }
+
+        return task.GetAwaiter().GetResult();
     }
 }

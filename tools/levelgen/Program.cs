@@ -17,7 +17,7 @@ var builtIn = SimpleLevelTable.Instance.SimpleLevels.ToDictionary(p => p.Key, p 
     return level;
 });
 
-var assets = new GameAssets();
+var assets = new GameAssets { renderAssets = Tubrio.Game.Board.RenderAssets.Shipped() };
 assets.levelAssets_B.NormalLevelResources = SetBuilder.Build(2000, 1, 0, seed: 11, Curve.CoverIntro, builtIn);
 assets.levelAssets_Self.NormalLevelResources = SetBuilder.Build(300, 1, 0, seed: 23, Curve.CoverIntro);
 assets.levelAssets_quillo.NormalLevelResources = SetBuilder.Build(300, 1, 3, seed: 37, Curve.CoverIntro);
@@ -27,7 +27,7 @@ var specials = new List<SpecialLevel>();
 for (var i = 0; i < 40; i++)
 {
     var shape = Curve.SpecialMode(i, new Random(1000 + i));
-    var candidate = Dealer.Deal(shape, i + 1, seed: 53);
+    var candidate = Dealer.Deal(shape, i + 1, seed: 53, LevelMode.Special);
     specials.Add(new SpecialLevel { condition = 15 + (i * 10), levelData = candidate.Level });
 }
 
@@ -51,7 +51,7 @@ for (var i = 0; i < dynamic.Length; i++)
 
 var problems = new List<string>();
 problems.AddRange(SetCheck.Check("levelAssets_B", assets.levelAssets_B.NormalLevelResources, tutorial: true));
-problems.AddRange(SetCheck.Check("levelAssets_B.special", specials.Select(s => s.levelData).ToList(), tutorial: false));
+problems.AddRange(SetCheck.Check("levelAssets_B.special", specials.Select(s => s.levelData).ToList(), tutorial: false, LevelMode.Special));
 problems.AddRange(SetCheck.Check("levelAssets_Self", assets.levelAssets_Self.NormalLevelResources, tutorial: true));
 problems.AddRange(SetCheck.Check("levelAssets_quillo", assets.levelAssets_quillo.NormalLevelResources, tutorial: true));
 problems.AddRange(SetCheck.Check("levelAssets_108New", assets.levelAssets_108New.NormalLevelResources, tutorial: true));

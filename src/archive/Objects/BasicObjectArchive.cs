@@ -87,6 +87,17 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
 
     bool IPendingWrites.WriteFailed => _writeFailed;
 
+    // The saved value is written again as it was saved; a change not yet saved stays in memory.
+    void IPendingWrites.RetryWrite()
+    {
+        RuntimeChecker.CheckMainThread();
+        if (_writeFailed && _syncTask is null or { IsCompleted: true })
+        {
+            Interlocked.CompareExchange(ref _modifier, 1, 0);
+            _syncTask = SaveAsync();
+        }
+    }
+
     public Task Save()
     {
         if (IsDisposed)
@@ -110,6 +121,17 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         if (File.Exists(FilePath))
         {
             File.Delete(FilePath);
+        }
+
+        if (_writeFailed)
+        {
+            // The copy a failed write left would bring the cleared value back at the next load.
+            if (File.Exists(_tempPath))
+            {
+                File.Delete(_tempPath);
+            }
+
+            _writeFailed = false;
         }
     }
 

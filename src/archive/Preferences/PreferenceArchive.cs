@@ -79,6 +79,15 @@ public sealed class PreferenceArchive : IPreferenceArchive, ILoadable, IRecovery
 
     bool IPendingWrites.WriteFailed => _writeFailed;
 
+    void IPendingWrites.RetryWrite()
+    {
+        RuntimeChecker.CheckMainThread();
+        if (_writeFailed && !_gcRunning)
+        {
+            BeginCompaction();
+        }
+    }
+
     internal int Position => _position;
 
     internal int GarbageCounter => _garbageCounter;

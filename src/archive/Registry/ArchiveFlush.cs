@@ -20,15 +20,63 @@ internal static class ArchiveFlush
     // Upper bound of one blocking wait, so a follow-up posted meanwhile is run soon.
     private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>
+    /// Waits for the archives' work; on the main thread (<paramref name="queue"/> given) an archive whose last write
+    /// failed is written once more from memory before the failure is reported.
+    /// </summary>
     public static bool Run(Func<List<PendingArchive>> collect, MainThreadQueue? queue, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
+        var retried = new HashSet<IPendingWrites>(ReferenceEqualityComparer.Instance);
+        while (true)
+        {
+            if (!WaitIdle(collect, queue, timeout, clock))
+            {
+                return false;
+            }
+
+            var retry = queue is null
+                ? []
+                : collect().Select(p => p.Writes).OfType<IPendingWrites>().Where(w => w.WriteFailed && retried.Add(w)).ToList();
+            if (retry.Count == 0)
+            {
+                break;
+            }
+
+            // The rewrites' follow-ups come back through the queue this wait drains.
+            var caller = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(queue);
+            try
+            {
+                foreach (var writes in retry)
+                {
+                    writes.RetryWrite();
+                }
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(caller);
+            }
+        }
+
+        var failed = collect().Where(p => p.Writes is { WriteFailed: true }).Select(p => p.Name).ToList();
+        if (failed.Count > 0)
+        {
+            EngineLog.Error($"Archives whose last write failed: {string.Join(", ", failed)}; their latest values are in memory only.");
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool WaitIdle(Func<List<PendingArchive>> collect, MainThreadQueue? queue, TimeSpan timeout, Stopwatch clock)
+    {
         while (true)
         {
             var busy = collect().Where(p => p.IsBusy).ToList();
             if (busy.Count == 0)
             {
-                break;
+                return true;
             }
 
             var remaining = timeout - clock.Elapsed;
@@ -54,15 +102,6 @@ internal static class ArchiveFlush
                 Thread.Sleep(1);
             }
         }
-
-        var failed = collect().Where(p => p.Writes is { WriteFailed: true }).Select(p => p.Name).ToList();
-        if (failed.Count > 0)
-        {
-            EngineLog.Error($"Archives whose last write failed: {string.Join(", ", failed)}; their latest values are in memory only.");
-            return false;
-        }
-
-        return true;
     }
 }
 

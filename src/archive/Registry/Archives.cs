@@ -147,7 +147,8 @@ public static class Archives
 
     private static List<PendingArchive> PendingWork()
     {
-        Released.RemoveAll(a => a is not IPendingWrites { HasPendingWrites: true });
+        // A released archive whose last write failed is kept too: the flush writes it once more.
+        Released.RemoveAll(a => a is not IPendingWrites { HasPendingWrites: true } and not IPendingWrites { WriteFailed: true });
         var work = new List<PendingArchive>(CachedArchives.Count + Released.Count);
         foreach (var loader in CachedArchives.Values)
         {
@@ -166,7 +167,7 @@ public static class Archives
 
     private static void KeepIfWriting(IArchive archive)
     {
-        if (archive is IPendingWrites { HasPendingWrites: true } && !Released.Contains(archive))
+        if (archive is (IPendingWrites { HasPendingWrites: true } or IPendingWrites { WriteFailed: true }) && !Released.Contains(archive))
         {
             Released.Add(archive);
         }

@@ -40,4 +40,7 @@ internal interface IPendingWrites
 
     /// <summary>The last write failed: the values are in memory only until the next change writes them.</summary>
     bool WriteFailed { get; }
+
+    /// <summary>After a failed write, writes the file anew from the values in memory; main thread.</summary>
+    void RetryWrite();
 }

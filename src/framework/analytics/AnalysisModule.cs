@@ -1,9 +1,11 @@
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 
 namespace Velkit.Analysis;
 
 /// <summary>The analytics package: reporting windows, the user profile, and dispatch to the backend services.</summary>
+[PackageInjector(20)]
 public class AnalysisModule : PackageModuleBenchmark<AnalysisSetting>, IAnalysis
 {
     private readonly IAnalysisService[] _services;

@@ -113,7 +113,7 @@ public static partial class EventUtility
 
     private static ArgumentException Fail(string message) => new(Marker + message);
 
-    [GeneratedRegex(@"^[a-zA-Z]\w*$")]
+    [GeneratedRegex(@"^[a-zA-Z]\w*\z")]
     private static partial Regex NamePattern();
 }
 

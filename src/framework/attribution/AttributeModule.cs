@@ -3,11 +3,13 @@ using System.Globalization;
 using Async.Dispatcher;
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Keystel.Initializer;
 
 namespace Velkit.Analysis;
 
 /// <summary>Install campaigns from every source, the campaign-user mark, and tracking to the attribution services.</summary>
+[PackageInjector(30)]
 public class AttributeModule : PackageExtension, IAttribution
 {
     private readonly ILogger _logger;
@@ -197,10 +199,10 @@ public class AttributeModule : PackageExtension, IAttribution
             if (CurrentStatus != Status.Initialized)
             {
                 await InitTask;
-
-                // The services are called on the main thread, whoever asked.
-                await GamehostSyncContext.WaitForGamehostThread();
             }
+
+            // The services are called on the main thread, whoever asked; there it goes on at once.
+            await GamehostSyncContext.WaitForGamehostThread();
 
             raise();
         }

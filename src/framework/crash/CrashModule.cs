@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Velkit.Core;
 
 namespace Velkit.Analysis;
@@ -22,6 +23,7 @@ public class CrashKey : EventArgs
 public interface ICrashService : IService;
 
 /// <summary>Attaches announced crash keys to the crash reports.</summary>
+[PackageInjector(30)]
 public class CrashModule : PackageExtension, IAPI
 {
     private readonly ILogger _logger;

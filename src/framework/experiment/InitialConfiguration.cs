@@ -73,6 +73,11 @@ namespace Keystel.Settings
                 using var info = manager.Call<JavaObject>("getPackageInfo", App.Identifier, 0);
                 return info.Get<long>("firstInstallTime") == info.Get<long>("lastUpdateTime");
             }
+            catch (PlatformNotSupportedException)
+            {
+                // No package manager off Android: not a first install.
+                return false;
+            }
             catch (Exception e) when (e is JavaException or InvalidOperationException or InvalidCastException)
             {
                 Experiment.Logger.W("Package information is not available: " + e.Message);

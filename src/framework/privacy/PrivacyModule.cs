@@ -1,11 +1,13 @@
 using System.Collections;
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Keystel.Initializer;
 
 namespace Velkit.Analysis;
 
 /// <summary>The user's privacy-policy answer, the daily version check and the policy pages.</summary>
+[PackageInjector(30)]
 public sealed partial class PrivacyModule : PackageExtension, IPrivacy
 {
     private readonly ILogger _logger;

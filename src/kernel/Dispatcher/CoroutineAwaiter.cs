@@ -52,6 +52,14 @@ public static class CoroutineExtensions
         return awaiter;
     }
 
+    /// <summary>Completes with the loaded asset (none when the load found nothing).</summary>
+    public static CoroutineAwaiter<object?> GetAwaiter(this ResourceRequest request)
+    {
+        var awaiter = new CoroutineAwaiter<object?>();
+        Run(Instructions.FromRequest(awaiter, request), e => awaiter.NotifyCompleted(null, e), () => awaiter.IsCompleted);
+        return awaiter;
+    }
+
     /// <summary>Completes after the engine has waited on any wait object.</summary>
     public static CoroutineAwaiter GetVoidAwaiter(object? instruction)
     {
@@ -83,6 +91,12 @@ public static class Instructions
     {
         yield return instruction;
         awaiter.NotifyCompleted(null);
+    }
+
+    public static IEnumerator FromRequest(CoroutineAwaiter<object?> awaiter, ResourceRequest request)
+    {
+        yield return request;
+        awaiter.NotifyCompleted(request.Asset, null);
     }
 
     public static IEnumerator FromIEnumerator(CoroutineAwaiter<object?> awaiter, IEnumerator enumerator)

@@ -143,6 +143,19 @@ public class CountOperation : SyncContextAwaiter
         }
     }
 
+    public override void OnCompleted(Action continuation)
+    {
+        // A Sync from another thread may land between the awaiting code's completion check and this call:
+        // the late waiter then runs at once instead of failing.
+        if (_requireThreadSafe)
+        {
+            Listen(continuation);
+            return;
+        }
+
+        base.OnCompleted(continuation);
+    }
+
     public void Sync()
     {
         var count = _requireThreadSafe ? Interlocked.Increment(ref _syncCount) : ++_syncCount;

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Text.RegularExpressions;
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.Initializer;
 
 namespace Runtime;
 
@@ -83,8 +85,36 @@ public static partial class GamehostRuntime
         NativeLibs.SetHandles(_handler);
     }
 
-    /// <summary>The callback the native library calls, on its own thread.</summary>
-    public static bool InvokeCmd(string? command) => ExecuteCommand(command);
+    /// <summary>
+    /// The callback the native library calls, on its own thread. Receivers and the environment-change handlers
+    /// touch the engine, so the command runs on the main thread while this thread waits for its answer.
+    /// </summary>
+    public static bool InvokeCmd(string? command)
+    {
+        var context = GamehostSyncContext.Context;
+        if (context is null || GamehostSyncContext.IsGamehostThread || ReferenceEquals(SynchronizationContext.Current, context))
+        {
+            return ExecuteCommand(command);
+        }
+
+        var handled = false;
+        try
+        {
+            context.Send(_ => handled = ExecuteCommand(command), null);
+        }
+        catch (InvalidOperationException e) when (e.InnerException is { } failure)
+        {
+            // The receiver's own exception, for the caller to see.
+            ExceptionDispatchInfo.Throw(failure);
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Warning("Command [" + command + "] not run: " + e.Message);
+            return false;
+        }
+
+        return handled;
+    }
 
     internal static void Reset()
     {

@@ -1,9 +1,11 @@
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 
 namespace Keystel.Kit.Vibrate;
 
 /// <summary>The vibration package: every call goes to each of its services (one on Android).</summary>
+[PackageInjector(10)]
 public sealed class VibrationModule : PackageModule, IVibration
 {
     private readonly List<IVibration> _vibrations = new();

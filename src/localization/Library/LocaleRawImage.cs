@@ -3,25 +3,24 @@ using Engine;
 namespace Languages.Library;
 
 /// <summary>A UI texture showing the texture of its key's picture in the current language.</summary>
-public class LocaleRawImage : UiTexture, ILocaleComponent
+public class LocaleRawImage : UiTexture, ILocaleDisplay
 {
-    [SerializedField]
-    private string key = string.Empty;
-
     private readonly LocaleBinding binding;
+
+    private LocaleKey locale;
 
     public LocaleRawImage()
     {
-        binding = new LocaleBinding(this, Bind);
+        binding = new LocaleBinding(this);
     }
 
-    public virtual void BindKey(string newKey)
-    {
-        key = newKey ?? string.Empty;
-        Bind();
-    }
+    public virtual void BindKey(string newKey) => binding.BindKey(newKey);
 
-    public virtual string Key => key;
+    public virtual string Key => binding.Key;
+
+    ref LocaleKey ILocaleDisplay.LocaleKey => ref locale;
+
+    void ILocaleDisplay.Show(string key, string[]? arguments) => LocaleBinding.ShowPicture(this, key, this, static (self, picture) => self.Texture = picture?.Texture);
 
     protected sealed override void OnAttached() => OnCreated();
 
@@ -39,6 +38,4 @@ public class LocaleRawImage : UiTexture, ILocaleComponent
         binding.Stop();
         base.OnDetached();
     }
-
-    private void Bind() => LocaleBinding.BindPicture(this, key, this, static (self, picture) => self.Texture = picture?.Texture);
 }

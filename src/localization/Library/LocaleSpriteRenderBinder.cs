@@ -3,19 +3,18 @@ using Engine;
 namespace Languages.Library;
 
 /// <summary>Shows the picture of its key in the current language on the sprite view of its node.</summary>
-public class LocaleSpriteRenderBinder : Script, ILocaleComponent
+public class LocaleSpriteRenderBinder : Script, ILocaleDisplay
 {
-    [SerializedField]
-    private string key = string.Empty;
-
     [SerializedField]
     private SpriteView? target;
 
     private readonly LocaleBinding binding;
 
+    private LocaleKey locale;
+
     public LocaleSpriteRenderBinder()
     {
-        binding = new LocaleBinding(this, Bind);
+        binding = new LocaleBinding(this);
     }
 
     /// <summary>The sprite view this binder writes to; found on its own node at creation.</summary>
@@ -25,13 +24,9 @@ public class LocaleSpriteRenderBinder : Script, ILocaleComponent
         set => target = value;
     }
 
-    public virtual void BindKey(string newKey)
-    {
-        key = newKey ?? string.Empty;
-        Bind();
-    }
+    public virtual void BindKey(string newKey) => binding.BindKey(newKey);
 
-    public virtual string Key => key;
+    public virtual string Key => binding.Key;
 
     protected sealed override void OnCreate()
     {
@@ -41,11 +36,13 @@ public class LocaleSpriteRenderBinder : Script, ILocaleComponent
 
     protected sealed override void OnDestroyed() => binding.Stop();
 
-    private void Bind()
+    ref LocaleKey ILocaleDisplay.LocaleKey => ref locale;
+
+    void ILocaleDisplay.Show(string key, string[]? arguments)
     {
         if (target is { IsDestroyed: false } view)
         {
-            LocaleBinding.BindPicture(this, key, view, static (v, picture) => v.Sprite = picture);
+            LocaleBinding.ShowPicture(this, key, view, static (v, picture) => v.Sprite = picture);
         }
     }
 }

@@ -3,37 +3,28 @@ using Engine;
 namespace Languages.Library;
 
 /// <summary>Rich world text that shows its key in the current language.</summary>
-public class LocaleWorldText : WorldTextBase, ILocaleComponent
+public class LocaleWorldText : WorldTextBase, ILocaleDisplay
 {
-    [SerializedField]
-    private string key = string.Empty;
-
-    [SerializedField]
-    private string[]? arguments;
-
     private readonly LocaleBinding binding;
+
+    private LocaleKey locale;
 
     public LocaleWorldText()
         : base(true)
     {
-        binding = new LocaleBinding(this, Bind);
+        binding = new LocaleBinding(this);
     }
 
-    public virtual string Key => key;
+    public virtual string Key => binding.Key;
 
     /// <summary>Shows the new key; without arguments the plain text (any earlier arguments are dropped).</summary>
-    public virtual void BindKey(string newKey, string[]? newArgs = null)
-    {
-        key = newKey ?? string.Empty;
-        arguments = newArgs;
-        Bind();
-    }
+    public virtual void BindKey(string newKey, string[]? newArgs = null) => binding.BindKey(newKey, newArgs);
 
-    public virtual void BindArguments(string[]? newArgs)
-    {
-        arguments = newArgs;
-        Bind();
-    }
+    public virtual void BindArguments(string[]? newArgs) => binding.BindArguments(newArgs);
+
+    ref LocaleKey ILocaleDisplay.LocaleKey => ref locale;
+
+    void ILocaleDisplay.Show(string key, string[]? arguments) => LocaleBinding.ShowText(this, key, arguments, static (self, text) => self.Text = text!);
 
     protected sealed override void OnAttached() => OnCreated();
 
@@ -51,6 +42,4 @@ public class LocaleWorldText : WorldTextBase, ILocaleComponent
         binding.Stop();
         base.OnDetached();
     }
-
-    private void Bind() => LocaleBinding.BindText(this, key, arguments, static (self, text) => self.Text = text!);
 }

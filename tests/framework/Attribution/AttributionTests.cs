@@ -104,6 +104,22 @@ public sealed class AttributionTests : PackageTestBase
     }
 
     [Fact]
+    public void Long_deep_link_campaigns_are_cut_to_the_backend_limit_and_still_sent()
+    {
+        var campaign = new string('d', 150);
+        var adset = new string('s', 120);
+        BootWith(
+            deferredLink: $"analysis://authority?campaign={campaign}&adset={adset}&ad=x",
+            more: env => env.Override("referrer", new ReferrerSimOptions { Campaign = campaign, DelayMs = 100 }));
+
+        StepUntil(() => Named("trafficsource").Any() && Named("lib_google_deeplink").Any(), "both deep-link events");
+
+        var traffic = Assert.Single(Named("trafficsource"));
+        Assert.Equal((campaign[..100], adset[..100], "x"), (Value(traffic, "campaign"), Value(traffic, "adset"), Value(traffic, "ad")));
+        Assert.Equal(campaign[..100], Value(Assert.Single(Named("lib_google_deeplink")), "campaign"));
+    }
+
+    [Fact]
     public void Stored_campaigns_are_re_announced_and_Firebase_outranks_AppsFlyer()
     {
         BootWith();
@@ -131,6 +147,24 @@ public sealed class AttributionTests : PackageTestBase
 
         Assert.Null(Module.GetCampaignDirectly());
         Assert.Empty(Named("lib_campaign_check"));
+    }
+
+    [Fact]
+    public void Tracking_from_a_worker_after_the_start_runs_its_handlers_on_the_main_thread()
+    {
+        BootWith();
+        StepUntilInitialized();
+        var module = Module;
+        int? handledOn = null;
+        module.OnTrackEvent += (_, _) => handledOn = Environment.CurrentManagedThreadId;
+
+        var worker = new Thread(() => module.TrackEvent("tok", "level_up"));
+        worker.Start();
+        worker.Join();
+        StepUntil(() => handledOn is not null, "the tracked event");
+
+        Assert.Equal(Engine.MainThread.Id, handledOn);
+        Assert.Contains("level_up", Assert.Single(Env.Calls.For("AppsFlyer", "SendEvent")).Arguments, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -67,6 +67,21 @@ public sealed class ExperimentStartupTests : ExperimentTestBase
     }
 
     [Theory]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.IOS, false)]
+    [InlineData(RuntimePlatform.Desktop, false)]
+    [InlineData(RuntimePlatform.Desktop, true)]
+    public void The_package_starts_on_every_platform_and_sends_the_game_model(RuntimePlatform platform, bool editor)
+    {
+        Settings = Shipped();
+        BootExperiments(host: o => (o.Platform, o.IsEditor) = (platform, editor));
+        WaitStarted();
+
+        Assert.Equal(Status.Initialized, Module.CurrentStatus);
+        Assert.Equal("game_model", Assert.Single(Analysis.Properties).Key);
+    }
+
+    [Theory]
     [InlineData(3000L, 20_000, true)]
     [InlineData(0L, 20_000, true)]
     [InlineData(-1L, 20_000, false)]

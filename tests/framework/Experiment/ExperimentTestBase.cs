@@ -75,9 +75,10 @@ public abstract class ExperimentTestBase : RemoteConfigTestBase
     };
 
     /// <summary>A run: the server document, the version and the day of the run, and a profile of this install.</summary>
-    protected void BootExperiments(string? server = null, string version = "1.0.0", int day = 0, Action<SimEnvironment>? beforeHooks = null, UserProfile? profile = null)
+    protected void BootExperiments(string? server = null, string version = "1.0.0", int day = 0, Action<SimEnvironment>? beforeHooks = null, UserProfile? profile = null, Action<Engine.HostOptions>? host = null)
     {
         Boot(
+            host: host,
             server: server ?? """{ "values": {} }""",
             version: version,
             start: new Engine.HostOptions().FakeStart.AddDays(day),

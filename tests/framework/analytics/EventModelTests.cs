@@ -56,6 +56,8 @@ public sealed class EventModelTests : FrameworkTestBase
         { new string('a', 41), "长度必须为[1, 40]范围内" },
         { new string('a', 40), null },
         { "1abc", "必须以字母开头" },
+        { "level_end\n", "必须以字母开头" },
+        { "level_end", null },
         { "firebase_x", "firebase_ 为统计事件 eventName 保留前缀" },
         { "first_open", "first_open 为统计事件 eventName 保留字" },
         { " ", "统计事件 eventName 不可为空" },

@@ -12,9 +12,12 @@ internal sealed class LevelReplay
     private readonly BottleType[] _types;
     private readonly BallColor[] _covers;
     private readonly int _height;
+    private readonly IReadOnlyList<int>? _rows;
 
-    public LevelReplay(NormalLevel level)
+    /// <param name="rows">each bottle's grid row; without them only the first two bottles share a row</param>
+    public LevelReplay(NormalLevel level, IReadOnlyList<int>? rows = null)
     {
+        _rows = rows;
         _height = level.bottleHeight;
         _bottles = level.bottles.Select(b => (b.balls ?? []).Select(x => x.color).ToList()).ToList();
         _types = new BottleType[_bottles.Count];
@@ -80,6 +83,9 @@ internal sealed class LevelReplay
 
     private bool IsCompleted(int i) => _bottles[i].Count == _height && _bottles[i].All(c => c == _bottles[i][^1]);
 
+    // Without a grid, only the first two bottles are known to share a row.
+    private bool SameRow(int a, int b) => _rows is null ? Math.Min(a, b) == 0 && Math.Max(a, b) == 1 : _rows[a] == _rows[b];
+
     private void Release(int i)
     {
         var top = _bottles[i][^1];
@@ -88,15 +94,18 @@ internal sealed class LevelReplay
             _types[i] = BottleType.Normal;
         }
 
-        // Only the first two bottles are known to share a row without a grid.
+        // The first bottle opens the second on any row; others open their row neighbours.
         if (i == 0 && _bottles.Count > 1 && _types[1] == BottleType.Gesso)
         {
             _types[1] = BottleType.Normal;
         }
 
-        if (i == 1 && _types[0] == BottleType.Gesso)
+        foreach (var n in new[] { i - 1, i + 1 })
         {
-            _types[0] = BottleType.Normal;
+            if (i > 0 && n >= 0 && n < _bottles.Count && _types[n] == BottleType.Gesso && SameRow(i, n))
+            {
+                _types[n] = BottleType.Normal;
+            }
         }
 
         for (var k = 0; k < _types.Length; k++)

@@ -39,6 +39,8 @@ public sealed class ShippedAssetsFixture
 
 public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<ShippedAssetsFixture>
 {
+    private static readonly Tubrio.Game.Board.GridTables Grid = Tubrio.Game.Board.GridTables.Shipped();
+
     private readonly GameAssets _assets = shipped.Assets;
 
     [Fact]
@@ -79,22 +81,27 @@ public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<Sh
     }
 
     [Fact]
-    public void EveryShippedLevelIsWonByTheSolversMoves()
+    public void EveryShippedLevelIsWonByTheSolversMovesInFewMoves()
     {
         var levels = shipped.AllLists().SelectMany(l => l.Levels.Select(level => (l.Name, level))).ToList();
         var failures = new ConcurrentBag<string>();
         using var solvers = new ThreadLocal<MoveSolver>(() => new MoveSolver());
+        using var baselines = new ThreadLocal<BaselineSolver>(() => new BaselineSolver());
         Parallel.ForEach(levels, item =>
         {
             var (name, level) = item;
-            var result = solvers.Value!.Search(LevelSnapshot.FromLevel(level), int.MaxValue, 200_000, SolverLocks.FromLevel(level));
+            // Plastered neighbours are taken from the rows the grid lays the level out in.
+            var rows = Grid.RowsFor(level.bottles.Length, name == "special" ? LevelMode.Special : LevelMode.Classic);
+            var start = LevelSnapshot.FromLevel(level);
+            var locks = SolverLocks.FromLevel(level, rows);
+            var result = solvers.Value!.Search(start, int.MaxValue, 200_000, locks);
             if (result.Outcome != SolveOutcome.Solved)
             {
                 failures.Add($"{name} level {level.levelIndex}: {result.Outcome}");
                 return;
             }
 
-            var replay = new LevelReplay(level);
+            var replay = new LevelReplay(level, rows);
             foreach (var step in result.Path.Skip(1))
             {
                 if (replay.Move(step.fromBottleIndex, step.toBottleIndex) is { } error)
@@ -107,6 +114,25 @@ public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<Sh
             if (!replay.IsWon)
             {
                 failures.Add($"{name} level {level.levelIndex}: moves do not win");
+            }
+
+            if (locks is null)
+            {
+                // Never longer than the earlier best-first search's answer.
+                var earlier = baselines.Value!.Search(start, int.MaxValue, 200_000);
+                if (earlier.Outcome == SolveOutcome.Solved && result.MoveCount > earlier.MoveCount)
+                {
+                    failures.Add($"{name} level {level.levelIndex}: {result.MoveCount} moves, the earlier search took {earlier.MoveCount}");
+                }
+
+                return;
+            }
+
+            // A hint on a locked level plans for the release: at most twice the same board unlocked.
+            var unlocked = solvers.Value!.Search(start, int.MaxValue, 200_000);
+            if (result.MoveCount > 100 || result.MoveCount > 2 * unlocked.MoveCount)
+            {
+                failures.Add($"{name} level {level.levelIndex}: {result.MoveCount} moves locked, {unlocked.MoveCount} unlocked");
             }
         });
 

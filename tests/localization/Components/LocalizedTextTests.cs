@@ -203,6 +203,30 @@ public sealed class LocalizedTextTests : LocaleStateScope
         Assert.NotEqual("Play", original.Text);
     }
 
+    [Theory]
+    [InlineData("LocaleWorldText")]
+    [InlineData("LocaleRichTextBinder/ui")]
+    [InlineData("LocaleTextMeshBinder")]
+    public void A_copy_keeps_the_key_and_shows_it_on_its_own_display(string kind)
+    {
+        using var host = Boot();
+        StateIn(LocalLanguage.English);
+        var node = Nodes.Create("template");
+        var original = LocalizedText.Add(kind, node);
+        original.BindKey("GeneralTextPlay");
+
+        var copy = Nodes.Instantiate(node);
+        GlobalState.Instance.SetLocaleLanguage(LocalLanguage.French);
+
+        var shownByCopy = kind switch
+        {
+            "LocaleWorldText" => copy.GetComponent<LocaleWorldText>()!.Text,
+            "LocaleRichTextBinder/ui" => copy.GetComponent<UiText>()!.Text,
+            _ => copy.GetComponent<WorldPlainText>()!.Text,
+        };
+        Assert.Equal(("Jouer", "Jouer"), (original.Shown, shownByCopy));
+    }
+
     [Fact]
     public void A_subclass_runs_the_base_creation_first_and_then_its_own_step()
     {

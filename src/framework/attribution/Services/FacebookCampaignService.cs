@@ -96,11 +96,13 @@ public class FacebookCampaignService : PackageService<AttributeModule>, ICampaig
 
         var query = HttpUtils.ParseQueryString(target.Query);
         CampaignExtensions.Return(Volatile.Read(ref _subscribers), AttributionPlatform.Facebook, query["campaign"]);
+
+        // Cut to the backend's value limit, so a long link value does not lose the event.
         AttributionEvents.Send(
             "trafficsource",
-            new EventParameter("campaign", query["campaign"] ?? "null"),
-            new EventParameter("adset", query["adset"] ?? "null"),
-            new EventParameter("ad", query["ad"] ?? "null"));
+            new EventParameter("campaign", HttpUtils.SubMaxLength(query["campaign"] ?? "null", 100)),
+            new EventParameter("adset", HttpUtils.SubMaxLength(query["adset"] ?? "null", 100)),
+            new EventParameter("ad", HttpUtils.SubMaxLength(query["ad"] ?? "null", 100)));
     }
 }
 

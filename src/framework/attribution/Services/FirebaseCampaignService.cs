@@ -61,7 +61,8 @@ public class FirebaseCampaignService : PackageService<AttributeModule>, ICampaig
             Log("get campaign from deeplink =>" + (campaign ?? "NULL"), LogLevel.Info);
             if (!string.IsNullOrEmpty(campaign))
             {
-                AttributionEvents.Send("lib_google_deeplink", new EventParameter("campaign", campaign));
+                // Cut to the backend's value limit, as the other campaign events are, so a long campaign does not lose the event.
+                AttributionEvents.Send("lib_google_deeplink", new EventParameter("campaign", HttpUtils.SubMaxLength(campaign, 100)));
             }
 
             CampaignExtensions.Return(Volatile.Read(ref _onCampaignDelegate), AttributionPlatform.Firebase, campaign);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Keystel.Initializer;
 using Velkit.Analysis;
 using Velkit.Core;
@@ -11,6 +12,7 @@ using Velkit.Notifications.Setting;
 namespace Velkit.Notifications.Module;
 
 /// <summary>Local notifications and cloud messages: scheduling, cancelling, receipt, and the launch from one.</summary>
+[PackageInjector(40)]
 public class NotificationsModule : PackageModuleBenchmark<NotificationsSetting>, INotifications
 {
     internal const float MergeWindowSeconds = 2f;

@@ -62,6 +62,7 @@ public static class CoreEventLogger
 }
 
 /// <summary>Turns remote-configured combinations of analytics events into composite core events.</summary>
+[PackageInjector(40)]
 public class CoreEventExtension : PackageExtension
 {
     private readonly Action<string> _countAndSave;

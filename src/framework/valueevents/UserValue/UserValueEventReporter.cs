@@ -1,6 +1,7 @@
 using System.Globalization;
 using Adwyn.Core;
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Velkit.Analysis;
 using Velkit.Core;
 using Velkit.Core.Model;
@@ -73,6 +74,7 @@ public class Collector
 }
 
 /// <summary>Turns ad revenue into attribution records, user-value events and eCPM threshold events.</summary>
+[PackageInjector(40)]
 public class UserValueEventReporter : PackageExtension
 {
     private readonly Action<string> _handleRaised;

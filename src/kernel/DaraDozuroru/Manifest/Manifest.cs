@@ -105,7 +105,12 @@ public static class AutoRegistryCompat
             string.Format(System.Globalization.CultureInfo.InvariantCulture, "InitializedWhen{0}", stage),
             BindingFlags.Public | BindingFlags.Static,
             Type.EmptyTypes);
-        method?.Invoke(null, null);
+
+        // A method the engine already runs as a start hook would otherwise run twice.
+        if (method is not null && !StartHooks.IsRegistered(method))
+        {
+            method.Invoke(null, null);
+        }
     }
 
     internal static void Reset()

@@ -1,4 +1,5 @@
 using Keystel.DaraDozuroru;
+using Keystel.DaraDozuroru.Annotation;
 using Runtime;
 using KernelLogger = Keystel.DaraDozuroru.ILogger;
 using KernelPrinter = Keystel.DaraDozuroru.IPrinter;
@@ -9,6 +10,7 @@ namespace Keystel.IO;
 /// The logging package: decides once, at start, whether this package kind logs; if so it installs the
 /// back-end printer and routes every kernel logger into it, otherwise it silences both.
 /// </summary>
+[PackageInjector(0)]
 public sealed class LoggerModule : PackageModule
 {
     public override string Id => "LoggerModule";

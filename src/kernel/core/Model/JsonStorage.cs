@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Engine;
 using Keystel.DaraDozuroru;
 
@@ -13,42 +14,60 @@ public interface IStorage<T>
 /// <summary>
 /// One record kept as one compact JSON file named by its key in the persistent data folder, read on first use
 /// and written whole by <see cref="Save"/> through a temporary file, so an interrupted save leaves the last record.
+/// A record may be a class or a structure; <see cref="Data"/> is the stored record itself, so either is changed in place.
 /// </summary>
-public class JsonStorage<T> : IStorage<T> where T : class, new()
+public class JsonStorage<T> : IStorage<T> where T : new()
 {
     /// <summary>A record that cannot be read is moved to its file name plus this, never deleted.</summary>
     public const string CorruptSuffix = ".corrupt";
 
     public const string TempSuffix = ".tmp";
 
-    private readonly Lazy<T> _data;
+    private static readonly char[] PathCharacters = ['/', '\\', ':', '\0'];
+
+    private readonly object _gate = new();
+    private volatile bool _loaded;
+    private ExceptionDispatchInfo? _loadFailure;
+    private T _record = default!;
 
     public JsonStorage(string key)
     {
-        ArgumentException.ThrowIfNullOrEmpty(key);
+        CheckKey(key);
         Key = key;
-        _data = new Lazy<T>(Load, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    public T Data => _data.Value;
+    /// <summary>The record, loaded once on first use; a failed load fails every later use as well.</summary>
+    public ref T Data
+    {
+        get
+        {
+            if (!_loaded)
+            {
+                LoadOnce();
+            }
+
+            return ref _record;
+        }
+    }
 
     public Func<T>? Create { get; set; }
 
     public virtual string Key { get; }
 
+    /// <summary>A key names a file directly in the data folder; anything that could reach elsewhere is refused.</summary>
+    internal static void CheckKey(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (key is "." or ".." || key.IndexOfAny(PathCharacters) >= 0 || key.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || Path.IsPathRooted(key))
+        {
+            throw new ArgumentException($"JsonStorage key '{key}' is not a plain file name: it must not hold folders or path characters.", nameof(key));
+        }
+    }
+
     public virtual T Load()
     {
         var path = this.StoragePath();
-        if (File.Exists(path))
-        {
-            var record = ReadRecord(path);
-            if (record is not null)
-            {
-                return record;
-            }
-        }
-
-        return NewRecord();
+        return File.Exists(path) && TryReadRecord(path, out var record) ? record : NewRecord();
     }
 
     public virtual void Save()
@@ -60,7 +79,14 @@ public class JsonStorage<T> : IStorage<T> where T : class, new()
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, text, Utf8NoBom);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Utf8NoBom.GetBytes(text));
+
+                // On disk before it replaces the record, so a power cut cannot leave an empty file in its place.
+                stream.Flush(flushToDisk: true);
+            }
+
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -72,8 +98,9 @@ public class JsonStorage<T> : IStorage<T> where T : class, new()
 
     private static readonly System.Text.UTF8Encoding Utf8NoBom = new(false);
 
-    private T? ReadRecord(string path)
+    private bool TryReadRecord(string path, out T record)
     {
+        record = default!;
         string text;
         try
         {
@@ -83,7 +110,7 @@ public class JsonStorage<T> : IStorage<T> where T : class, new()
         {
             EngineLog.Exception(e, "JsonStorage load of " + Key);
             KeepAside(path);
-            return null;
+            return false;
         }
 
         Vk.Log("Load: " + text, LogLevel.Debug);
@@ -92,24 +119,50 @@ public class JsonStorage<T> : IStorage<T> where T : class, new()
             // Nothing in it to lose, but a record that existed and came back empty is worth a line.
             EngineLog.Warning($"JsonStorage: the record '{Key}' in '{Path.GetFileName(path)}' is empty; a new record started.");
             TryDelete(path);
-            return null;
+            return false;
         }
 
         try
         {
-            var record = EngineJson.FromJson<T>(text);
-            if (record is null)
+            // Taken as an object, so a structure record that reads as nothing is not unboxed.
+            if (EngineJson.FromJson(text, typeof(T)) is T read)
             {
-                TryDelete(path);
+                record = read;
+                return true;
             }
 
-            return record;
+            TryDelete(path);
+            return false;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             EngineLog.Exception(e, "JsonStorage load of " + Key);
             KeepAside(path);
-            return null;
+            return false;
+        }
+    }
+
+    private void LoadOnce()
+    {
+        lock (_gate)
+        {
+            _loadFailure?.Throw();
+            if (_loaded)
+            {
+                return;
+            }
+
+            try
+            {
+                _record = Load();
+            }
+            catch (Exception e)
+            {
+                _loadFailure = ExceptionDispatchInfo.Capture(e);
+                throw;
+            }
+
+            _loaded = true;
         }
     }
 

@@ -27,10 +27,8 @@ public sealed class HeadlessHost : IDisposable
         options ??= new HostOptions();
         options.Headless = true;
         options.DataPath ??= Path.Combine(Path.GetTempPath(), "tubrio-headless", Guid.NewGuid().ToString("N"));
-        if (options.Seed == 0)
-        {
-            options.Seed = 1;
-        }
+        // Tests repeat: a headless host draws the same numbers unless told otherwise.
+        options.Seed ??= 1;
 
         var backend = new HeadlessBackend(options);
         return new HeadlessHost(Host.Boot(options, backend, beforeStart), backend);

@@ -35,7 +35,7 @@ public sealed class Host : IDisposable
         Screen = new ScreenFacts(options, backend.Dpi);
         Prefs = new PreferenceFile(Path.Combine(AppInfo.PersistentDataPath, "prefs.json"));
         Scenes = new SceneManager(this);
-        Random = new Random(options.Seed);
+        Random = options.Seed is { } seed ? new Random(seed) : new Random();
     }
 
     /// <summary>The running host; throws when none has booted.</summary>
@@ -205,6 +205,7 @@ public sealed class Host : IDisposable
         _backend.PollEvents();                              // 2
         Pointer.BeginFrame();
         Keys.BeginFrame();
+        RunPhase(FramePhase.OverlayInput);
         RunPhase(FramePhase.PlatformEvents);
         Scenes.ProcessPending();                            // 3
         World.RunStarts();                                  // 4

@@ -64,7 +64,8 @@ public sealed class HostOptions
 
     public bool AllowOpenUrl { get; set; }
 
-    public int Seed { get; set; }
+    /// <summary>Seed of the engine's random numbers; null: the system's entropy (a headless test host pins 1).</summary>
+    public int? Seed { get; set; }
 
     /// <summary>Take an exclusive lock on the data folder for the host's life (the app does; hosts in tests and tools need not).</summary>
     public bool LockDataFolder { get; set; }

@@ -24,6 +24,16 @@ public static class StartHooks
         }
     }
 
+    /// <summary>True when a hook of any stage calls this method directly.</summary>
+    public static bool IsRegistered(System.Reflection.MethodInfo method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        lock (Hooks)
+        {
+            return Hooks.Exists(h => h.Hook.Method == method);
+        }
+    }
+
     public static void Reset()
     {
         lock (Hooks)

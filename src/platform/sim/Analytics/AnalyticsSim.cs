@@ -28,8 +28,8 @@ public sealed class AnalyticsSimOptions
 
 /// <summary>
 /// The analytics backend on the desktop: applies the backend's limits (a bad event name drops the event, bad
-/// parameter names drop the parameter, long texts are cut), and appends every accepted event, user property and
-/// consent change to sim/analytics.jsonl. The instance id is stable per data folder and arrives on the SDK thread.
+/// parameter names drop the parameter, long texts are cut, a repeated parameter name keeps its last value), and
+/// appends every accepted event, user property and consent change to sim/analytics.jsonl. The instance id is stable per data folder and arrives on the SDK thread.
 /// </summary>
 public sealed partial class AnalyticsSim : IAnalyticsSdk, IDisposable
 {
@@ -121,21 +121,31 @@ public sealed partial class AnalyticsSim : IAnalyticsSdk, IDisposable
         var kept = new List<Parameter>(Math.Min(parameters.Length, MaxParameters));
         foreach (var p in parameters)
         {
-            if (kept.Count == MaxParameters)
-            {
-                EngineLog.Warning($"analytics: event {name} has more than {MaxParameters} parameters; the rest are dropped.");
-                break;
-            }
-
             if (InvalidName(p.Name, MaxNameLength) is { } bad)
             {
                 EngineLog.Warning($"analytics: parameter of {name} dropped, name {bad}: {Cut(p.Name ?? string.Empty, 64)}");
                 continue;
             }
 
-            kept.Add(p.Kind == ParameterKind.String && p.StringValue.Length > MaxParameterValueLength
+            var value = p.Kind == ParameterKind.String && p.StringValue.Length > MaxParameterValueLength
                 ? new Parameter(p.Name!, p.StringValue[..MaxParameterValueLength])
-                : p);
+                : p;
+
+            // A repeated name keeps its last value, as the backend does.
+            var same = kept.FindIndex(k => k.Name == p.Name);
+            if (same >= 0)
+            {
+                kept[same] = value;
+                continue;
+            }
+
+            if (kept.Count == MaxParameters)
+            {
+                EngineLog.Warning($"analytics: event {name} has more than {MaxParameters} parameters; the rest are dropped.");
+                break;
+            }
+
+            kept.Add(value);
         }
 
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();

@@ -59,6 +59,18 @@ public sealed class AnalyticsSimTests : SdkSimTest
         Assert.DoesNotContain(kept, p => p.Name == "bad-name");
     }
 
+    [Fact]
+    public void A_repeated_parameter_name_keeps_its_last_value_in_place()
+    {
+        var sim = Install();
+
+        Analytics.LogEvent("level_end", new Parameter("level", 1), new Parameter("mode", "a"), new Parameter("level", "two"));
+
+        var line = JsonDocument.Parse(File.ReadAllLines(Path.Combine(Sim.Folder, "analytics.jsonl")).Single()).RootElement;
+        Assert.Equal(["level:two", "mode:a"], line.GetProperty("params").EnumerateObject().Select(p => p.Name + ":" + p.Value));
+        Assert.Equal(["level", "mode"], Assert.Single(sim.Events).Parameters.Select(p => p.Name));
+    }
+
     [Theory]
     [InlineData("a234567890123456789012345", "v", false)]
     [InlineData("a23456789012345678901234", "v", true)]
