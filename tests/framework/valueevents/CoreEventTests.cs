@@ -190,7 +190,7 @@ public sealed class CoreEventTests : ValueEventsTestBase
     [Fact]
     public void A_rule_counting_its_own_event_never_reaches_the_file_and_unknown_keys_are_ignored()
     {
-        Remote["core_event_config"] = Rules(Rule("A", "A:1,x:1"), Rule("B", "x:1", "\"colour\":\"red\",\"nested\":{\"a\":[1]}"));
+        Remote["core_event_config"] = Rules(Rule("A", "A:1,x:1"), Rule("B", "x:1", "\"colour\":\"red\",\"nested\":{\"a\":[1]}"), Rule(" ", "x:1"));
         BootAll();
         Send("x");
 
@@ -199,6 +199,8 @@ public sealed class CoreEventTests : ValueEventsTestBase
         Assert.Contains("\"B\"", stored, StringComparison.Ordinal);
         Assert.Single(Sent("B"));
         Assert.Empty(Sent("A"));
+        Assert.True(LoggedLine("A rule without an event_name is dropped: {event_key:, event_name: ,"));
+        Assert.DoesNotContain("\" \"", stored, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -180,6 +180,7 @@ public sealed class UserValueTests : ValueEventsTestBase
     [InlineData("[{\"event_name\":\"W\",\"value_threshold\":\"zero\"}]", 1)]
     [InlineData("not json", 1)]
     [InlineData("[]", 0)]
+    [InlineData("[{\"value_threshold\":0}]", 0)]
     public void A_fetched_text_that_does_not_read_as_rules_keeps_the_stored_ones_and_an_empty_one_clears_them(string text, int sends)
     {
         Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":0"));
@@ -191,6 +192,11 @@ public sealed class UserValueTests : ValueEventsTestBase
 
         Assert.Equal(sends, Sent("V").Count);
         Assert.Empty(Sent("W"));
+        if (text.Contains("value_threshold\":0", StringComparison.Ordinal))
+        {
+            Assert.True(LoggedLine("1 rule(s) without an event_name dropped"));
+        }
+
         if (sends == 0)
         {
             Assert.Contains("\"DataList\":[]", System.IO.File.ReadAllText(File("UserValueConditions")), StringComparison.Ordinal);

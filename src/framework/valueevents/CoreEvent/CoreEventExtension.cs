@@ -204,6 +204,12 @@ public class CoreEventExtension : PackageExtension
                 continue;
             }
 
+            if (string.IsNullOrWhiteSpace(rule.event_name))
+            {
+                Logger.Log("A rule without an event_name is dropped: " + rule, LogLevel.Warn);
+                continue;
+            }
+
             if (rule.multi_shots_rate > CoreEventCondition.MaxMultiShotsRate)
             {
                 Logger.Log(

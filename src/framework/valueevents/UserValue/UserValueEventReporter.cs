@@ -291,6 +291,12 @@ public class UserValueEventReporter : PackageExtension
                 rule.target_platforms = null;
             }
         });
+        var unnamed = rules.RemoveAll(r => string.IsNullOrWhiteSpace(r.event_name));
+        if (unnamed > 0)
+        {
+            Logger.Log(string.Format(CultureInfo.InvariantCulture, "{0} rule(s) without an event_name dropped", unnamed), LogLevel.Warn);
+        }
+
         foreach (var rule in rules)
         {
             if (rule.multi_shots_rate > CoreEventCondition.MaxMultiShotsRate)
