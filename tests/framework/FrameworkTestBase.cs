@@ -67,7 +67,8 @@ public abstract class FrameworkTestBase : IDisposable
         string version = "1.0.0",
         int versionCode = 1,
         string identifier = "com.tubrio.ballsort",
-        Action<SimEnvironment>? configure = null)
+        Action<SimEnvironment>? configure = null,
+        Action<HostOptions>? options = null)
     {
         if (H is not null)
         {
@@ -77,10 +78,11 @@ public abstract class FrameworkTestBase : IDisposable
             EngineLog.MessageReceivedThreaded += OnLog;
         }
 
-        var options = new HostOptions { DataPath = DataPath, FakeStart = start ?? Start, Version = version, VersionCode = versionCode, Identifier = identifier };
+        var hostOptions = new HostOptions { DataPath = DataPath, FakeStart = start ?? Start, Version = version, VersionCode = versionCode, Identifier = identifier };
+        options?.Invoke(hostOptions);
         StartHooks.Register(StartStage.AfterAssembliesLoaded, () => Manifest.Boost(packages ?? FrameworkPackages));
         StartHooks.Register(StartStage.BeforeSplashScreen, Launcher.StartApplication);
-        H = HeadlessHost.Boot(options, host =>
+        H = HeadlessHost.Boot(hostOptions, host =>
         {
             Env = DesktopSimulations.InstallAll(host);
             configure?.Invoke(Env);

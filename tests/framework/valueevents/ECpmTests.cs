@@ -55,10 +55,12 @@ public sealed class ECpmTests : ValueEventsTestBase
     [InlineData("com.tubrio.ballsort", 5, "5")]
     [InlineData("com.tubrio.ballsort.test", 0, "0.1")]
     [InlineData(DebugId, 5, null)]
-    public void Debug_packages_see_the_test_mode_floor_and_the_inner_build_reports_a_drawn_revenue(string identifier, double units, string? reported)
+    [InlineData("com.tubrio.ballsort editor", 5, null)]
+    public void Debug_packages_see_the_test_mode_floor_and_the_inner_build_and_the_editor_report_a_drawn_revenue(string identifier, double units, string? reported)
     {
         Remote["ecpm_event_config"] = "{\"ecpm_threshold\":[0]}";
-        BootAll(identifier: identifier);
+        var editor = identifier.EndsWith(" editor", StringComparison.Ordinal);
+        BootAll(identifier: editor ? identifier[..^7] : identifier, editor: editor);
 
         Pay(AdFormat.Reward, units);
 

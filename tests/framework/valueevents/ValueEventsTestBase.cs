@@ -71,7 +71,7 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
     protected string File(string name) => Path.Combine(DataPath, name);
 
     /// <summary>Boots (again, on the same folder) and steps until both value-event packages have started.</summary>
-    protected HeadlessHost BootAll(string identifier = "com.tubrio.ballsort", DateTimeOffset? start = null, Action<SimEnvironment>? configure = null, bool wait = true, bool withRemoteConfig = true)
+    protected HeadlessHost BootAll(string identifier = "com.tubrio.ballsort", DateTimeOffset? start = null, Action<SimEnvironment>? configure = null, bool wait = true, bool withRemoteConfig = true, bool editor = false)
     {
         lock (_gate)
         {
@@ -104,7 +104,8 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
                 var values = Remote.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value);
                 System.IO.File.WriteAllText(RemoteConfigSim.Install(env).ServerFile, JsonSerializer.Serialize(new { outcome = Outcome, delayMs = DelayMs, values }));
                 configure?.Invoke(env);
-            });
+            },
+            options: o => o.IsEditor = editor);
         if (wait)
         {
             // Events reach the packages synchronously only once analytics has started (its profile load is pool work).
