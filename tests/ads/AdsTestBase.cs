@@ -65,30 +65,7 @@ public abstract class AdsTestBase : IDisposable
     }
 
     /// <summary>Runs work on a thread of its own and waits for it, without stepping frames.</summary>
-    protected static T OnWorker<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }) { Name = "test-worker" };
-        thread.Start();
-        thread.Join();
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
-
-        return result;
-    }
+    protected static T OnWorker<T>(Func<T> work) => Workers.Run(work, "test-worker");
 
     protected static void OnWorker(Action work) => OnWorker(() =>
     {

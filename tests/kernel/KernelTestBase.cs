@@ -52,30 +52,7 @@ public abstract class KernelTestBase : IDisposable
     protected void ClearLines() => _log.Clear();
 
     /// <summary>Runs work on a thread of its own and waits for it, without stepping frames.</summary>
-    protected static T OnWorker<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        }
-
-        return result;
-    }
+    protected static T OnWorker<T>(Func<T> work) => Workers.Run(work);
 
     /// <summary>The result of a task that must already have completed.</summary>
     protected static T Done<T>(Task<T> task)
