@@ -95,6 +95,7 @@ public sealed class RaylibBackend : IHostBackend
         ReportKey(host, KeyboardKey.Backspace, KeyCode.Backspace);
         ReportKey(host, KeyboardKey.Enter, KeyCode.Return);
         ReportKey(host, KeyboardKey.Escape, KeyCode.Escape);
+        ReportKey(host, KeyboardKey.F8, KeyCode.F8);
 
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != _wasMinimized)
