@@ -79,7 +79,9 @@ public class SimulatedAdFrameBenchmark
         EngineLog.SetConsole(TextWriter.Null);
         _host = HeadlessHost.Boot(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "tubrio-bench-ads", Guid.NewGuid().ToString("N")) }, host =>
         {
-            var env = DesktopSimulations.InstallAll(host);
+            // The ad plug-in alone: some other simulations poll and allocate a little every frame.
+            var env = SimEnvironment.Install(host);
+            AdPluginSim.Install(env);
             env.Override("ads", new AdsSimOptions { Platforms = { ["50002"] = new AdNetworkScript { Fill = 1, LatencyMinMs = 0, LatencyMaxMs = 0 } } });
         });
         _host.ReleaseCallerContext();
