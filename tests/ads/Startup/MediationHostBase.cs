@@ -70,6 +70,9 @@ public abstract class MediationHostBase : AdsTestBase
         Assert.True(condition(), "timed out waiting for " + what + "\n" + string.Join("\n", Messages.TakeLast(25)));
     }
 
+    /// <summary>The result of a task that has completed (stepped to its end).</summary>
+    protected static T Done<T>(Task<T> task) => task.IsCompletedSuccessfully ? task.Result : throw new InvalidOperationException("the task has not completed: " + task.Status);
+
     protected void StepUntilComplete() => StepUntil(() => Completions > 0, "the start-up's callback");
 
     protected IReadOnlyList<JsonElement> Events(string name) =>
