@@ -157,7 +157,7 @@ public sealed class HostedUtilsTests : AdsTestBase
         L.Do("Load", "start", null, null, 0, null, null);
         Assert.Equal(shown, Messages.Contains("Mediation::d hello from the ads"));
         Assert.Equal(shown, Messages.Contains("Mediation::ads Load: ==> start request param is null."));
-        Assert.False(Adwyn.Core.Mediation.Instance.FirstOpen is false);
+        Assert.True(Adwyn.Core.Mediation.Instance.FirstOpen);
     }
 
     [Fact]

@@ -126,7 +126,6 @@ public sealed class UtilsTests
     public void The_placement_state_resumes_once()
     {
         MediationDebugger.Reset();
-        var state = typeof(MediationDebugger.PlacementRequestStateControl);
         Assert.True(MediationDebugger.PlacementRequestStateControl.IsResumeState("win"));
         MediationDebugger.PlacementRequestStateControl.ChangeToPauseState("win");
         Assert.False(MediationDebugger.PlacementRequestStateControl.TryPassRequest("win"));
@@ -137,7 +136,6 @@ public sealed class UtilsTests
         Assert.True(MediationDebugger.PlacementRequestStateControl.IsPauseState("win"));
         MediationDebugger.PlacementRequestStateControl.ChangeToResumeState("win", true);
         Assert.True(MediationDebugger.PlacementRequestStateControl.TryPassRequest("win") && MediationDebugger.PlacementRequestStateControl.TryPassRequest("win"));
-        Assert.NotNull(state);
         MediationDebugger.Reset();
     }
 
