@@ -126,6 +126,10 @@ public sealed class SettingsTests : AdsTestBase
         Assert.Equal(2, seen.Count);
         Assert.All(seen, s => Assert.Equal(ExceptionType.Unobserved, s.Item1));
         Assert.EndsWith("******b", seen[1].Item2, StringComparison.Ordinal);
+        OnWorker(() => ExceptionHandler.DispatchException(ExceptionType.Unobserved, seen[0].Item2, failure.InnerExceptions[0].StackTrace ?? string.Empty));
+        H.StepFrames(2);
+        Assert.Equal(3, seen.Count);
+        seen.RemoveAt(2);
 
         EngineLog.Warning("a warning");
         EngineLog.Error("an error");
