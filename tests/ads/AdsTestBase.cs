@@ -45,10 +45,12 @@ public abstract class AdsTestBase : IDisposable
         RuntimePlatform platform = RuntimePlatform.Android,
         bool editor = false,
         string? launchUrl = null,
-        Action<SimEnvironment>? configure = null)
+        Action<SimEnvironment>? configure = null,
+        Func<IPackageAPI>[]? packages = null,
+        string? assetRoot = null)
     {
-        Manifest.RegisterStartHooks(Array.Empty<Func<IPackageAPI>>());
-        var options = new HostOptions { DataPath = _data, Identifier = identifier, Platform = platform, IsEditor = editor, LaunchUrl = launchUrl };
+        Manifest.RegisterStartHooks(packages ?? Array.Empty<Func<IPackageAPI>>());
+        var options = new HostOptions { DataPath = _data, Identifier = identifier, Platform = platform, IsEditor = editor, LaunchUrl = launchUrl, AssetRoot = assetRoot };
         H = HeadlessHost.Boot(options, host =>
         {
             Env = DesktopSimulations.InstallAll(host);
@@ -97,7 +99,8 @@ public abstract class AdsTestBase : IDisposable
         H.StepFrames(frames);
     }
 
-    private static void ResetAll()
+    /// <summary>Ends the host and every static, as a process exit would; the data folder stays.</summary>
+    protected static void ResetAll()
     {
         Host.Reset();
         KernelState.Reset();

@@ -7,15 +7,19 @@ public class RequestParameter
 {
     private static long _nextKey;
 
-    public RequestParameter(AdFormat adFormat, string? scene, string placementId, MediationController? controller = null, AdsGlobalConfig globalConfig = default)
+    public RequestParameter(AdFormat adFormat, string? scene, string placementId, MediationController? controller = null, AdsGlobalConfig? globalConfig = null)
     {
         AdFormat = adFormat;
         Scene = scene;
         PlacementId = placementId ?? string.Empty;
         RequestKey = Interlocked.Increment(ref _nextKey).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+        // Without one given, the placement's controller and the global configuration in force for this run.
+        var api = controller is null || globalConfig is null ? Mediation.TryInstance?.MediationApiImpl : null;
+        controller ??= api?.FindController(PlacementId);
         HasController = controller.HasValue;
         Controller = controller ?? new MediationController { app_placement_id = PlacementId, ad = [] };
-        AdsGlobalConfig = globalConfig;
+        AdsGlobalConfig = globalConfig ?? api?.GlobalConfig ?? default;
     }
 
     public string RequestKey { get; }
@@ -43,6 +47,9 @@ public class RequestParameter
 
     public string GetScene() => CallByUser ? Scene ?? string.Empty : "cache";
 
+    /// <summary>The key of the shared client of a single-ad platform: one per format.</summary>
+    public virtual string AdFormatToKey() => AdFormat.ToString();
+
     public void MergeExtraParams(IReadOnlyDictionary<string, object>? extraParams)
     {
         if (extraParams is not null && extraParams.TryGetValue("CallByUser", out var v) && v is bool byUser)
@@ -50,6 +57,21 @@ public class RequestParameter
             CallByUser = byUser;
         }
     }
+}
+
+/// <summary>The parameters of a banner load: its size and place on the screen.</summary>
+public class BannerRequestParameter : RequestParameter
+{
+    public BannerRequestParameter(string? scene, string placementId, AdPosition adPosition, AdSize adSize)
+        : base(AdFormat.Banner, scene, placementId)
+    {
+        AdPosition = adPosition;
+        AdSize = adSize ?? throw new ArgumentNullException(nameof(adSize));
+    }
+
+    public AdSize AdSize { get; }
+
+    public AdPosition AdPosition { get; }
 }
 
 /// <summary>One configured ad unit of a load.</summary>
@@ -61,7 +83,16 @@ public class AdParameter
         ReqSdkUnitId = reqSdkUnitId ?? medium.SdkUnitId;
     }
 
+    /// <summary>A unit with its network's client; in test mode the network is asked for its test unit id.</summary>
+    public AdParameter(PlatformMedium medium, IPlatformClient platformClient, AdFormat adFormat)
+        : this(medium, Mediation.TryInstance?.TestMode == true ? platformClient.GetTestUnitId(adFormat, medium.SdkUnitId) : null)
+    {
+        PlatformClient = platformClient;
+    }
+
     public PlatformMedium Medium { get; }
+
+    public IPlatformClient? PlatformClient { get; }
 
     public Platform Platform => Medium.Platform;
 
