@@ -21,5 +21,8 @@ public static class AdsState
         AndroidAdBridge.Reset();
         CommandBridge.Reset();
         L.Reset();
+        SeenNativeAds.Reset();
+        AdCacheHolder.Reset();
+        DataLayer.Reset();
     }
 }
