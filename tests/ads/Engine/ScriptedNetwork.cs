@@ -255,6 +255,18 @@ public abstract class EngineTestBase : AdsTestBase
 
     private protected AdParameter Param(PlatformMedium unit) => new(unit, null, Network);
 
+    /// <summary>Steps frames until work on other threads makes the condition hold, for at most 20 s of real time.</summary>
+    protected void StepUntilDone(Func<bool> condition) =>
+        Assert.True(
+            SpinWait.SpinUntil(
+                () =>
+                {
+                    H.Step();
+                    return condition();
+                },
+                20_000),
+            "the background work did not finish");
+
     /// <summary>Steps frames until the condition holds; fails after the given number of frames.</summary>
     protected void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
