@@ -250,4 +250,38 @@ public sealed class RequestTests : EngineTestBase
         Assert.IsType<EmptyRequest>(empty);
         Assert.Equal("UnKnown 12345 is not support.", emptyLog.Errors.Single().GetMessage());
     }
+
+    [Fact]
+    public void Loaded_ads_expire_win_once_and_release_their_client_by_kind()
+    {
+        StartHost();
+        Network.Scripts["own"] = UnitScript.Fill(1);
+        Network.Scripts["shared"] = UnitScript.Fill(2);
+        var (own, ownLog) = Make(AdFormat.Interstitial, Ads.Unit("own"));
+        var (shared, sharedLog) = Make(AdFormat.Reward, Ads.Unit("shared", platform: Platform.Applovin));
+        own.Start();
+        shared.Start();
+        StepUntil(() => own.IsFinished && shared.IsFinished);
+        var ownAd = ownLog.Ads.Single();
+        var sharedAd = sharedLog.Ads.Single();
+
+        var wins = 0;
+        ownAd.OnWinnerEvent += _ => wins++;
+        ownAd.IsWinner = true;
+        ownAd.IsWinner = true;
+        Assert.Equal(1, wins);
+
+        Assert.False(ownAd.Invalidate);
+        H.Step(1799);
+        Assert.False(ownAd.Invalidate);
+        H.Step(1.1);
+        Assert.True(ownAd.Invalidate);
+
+        Assert.Equal(1, Network.Shared.WatcherCount("shared"));
+        sharedAd.Dispose();
+        Assert.Equal(0, Network.Shared.WatcherCount("shared"));
+        ownAd.Dispose();
+        Assert.True(Network.Clients.Single().Destroyed);
+        Assert.False(ownAd.IsReady);
+    }
 }

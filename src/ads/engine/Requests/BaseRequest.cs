@@ -203,7 +203,7 @@ public abstract class BaseRequest : IRequest
         var finished = IsFinished;
         if (finished && ReqParam.AdFormat != AdFormat.Banner)
         {
-            L.D("BaseRequest -> a load of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
+            L.W("BaseRequest -> a load of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
             return;
         }
 
@@ -224,7 +224,7 @@ public abstract class BaseRequest : IRequest
     {
         if (IsFinished)
         {
-            L.D("BaseRequest -> a failure of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
+            L.W("BaseRequest -> a failure of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
             return;
         }
 
