@@ -24,5 +24,14 @@ public static class AdsState
         SeenNativeAds.Reset();
         AdCacheHolder.Reset();
         DataLayer.Reset();
+        PlatformExtension.Reset();
+        MediationServiceSettings.Set(null);
+        MediationConfigManager.Reset();
+        RemoteConfig.URemoteConfig.Reset();
+        Extension.Analytics.AnalysisModule.Reset();
+        Extension.Privacy.PrivacyModule.Reset();
+        Extension.Ump.UmpController.Reset();
+        GoogleConsentMode.GoogleConsentModeController.Reset();
+        ExceptionHandler.Reset();
     }
 }

@@ -8,15 +8,19 @@ public class RequestParameter
 {
     private static long _nextKey;
 
-    public RequestParameter(AdFormat adFormat, string? scene, string placementId, MediationController? controller = null, AdsGlobalConfig globalConfig = default)
+    public RequestParameter(AdFormat adFormat, string? scene, string placementId, MediationController? controller = null, AdsGlobalConfig? globalConfig = null)
     {
         AdFormat = adFormat;
         Scene = scene;
         PlacementId = placementId ?? string.Empty;
         RequestKey = Interlocked.Increment(ref _nextKey).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+        // Without one given, the placement's controller and the global configuration in force for this run.
+        var api = controller is null || globalConfig is null ? Mediation.TryInstance?.MediationApiImpl : null;
+        controller ??= api?.FindController(PlacementId);
         HasController = controller.HasValue;
         Controller = controller ?? new MediationController { app_placement_id = PlacementId, ad = [] };
-        AdsGlobalConfig = globalConfig;
+        AdsGlobalConfig = globalConfig ?? api?.GlobalConfig ?? default;
     }
 
     public string RequestKey { get; }
@@ -44,6 +48,9 @@ public class RequestParameter
 
     public string GetScene() => CallByUser ? Scene ?? string.Empty : "cache";
 
+    /// <summary>The key of the shared client of a single-ad platform: one per format.</summary>
+    public virtual string AdFormatToKey() => AdFormat.ToString();
+
     public void MergeExtraParams(IReadOnlyDictionary<string, object>? extraParams)
     {
         if (extraParams is not null && extraParams.TryGetValue("CallByUser", out var v) && v is bool byUser)
@@ -53,20 +60,41 @@ public class RequestParameter
     }
 }
 
+/// <summary>The parameters of a banner load: its size and place on the screen.</summary>
+public class BannerRequestParameter : RequestParameter
+{
+    public BannerRequestParameter(string? scene, string placementId, AdPosition adPosition, AdSize adSize, MediationController? controller = null, AdsGlobalConfig? globalConfig = null)
+        : base(AdFormat.Banner, scene, placementId, controller, globalConfig)
+    {
+        AdPosition = adPosition;
+        AdSize = adSize ?? throw new ArgumentNullException(nameof(adSize));
+    }
+
+    public AdSize AdSize { get; }
+
+    public AdPosition AdPosition { get; }
+}
+
 /// <summary>One configured ad unit of a load.</summary>
 public class AdParameter
 {
-    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null, IAdClientCreator? platformClient = null)
+    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null, IPlatformClient? platformClient = null)
     {
         Medium = medium;
         ReqSdkUnitId = reqSdkUnitId ?? medium.SdkUnitId;
         PlatformClient = platformClient;
     }
 
+    /// <summary>A unit with its network's client; in test mode the network is asked for its test unit id.</summary>
+    public AdParameter(PlatformMedium medium, IPlatformClient platformClient, AdFormat adFormat)
+        : this(medium, Mediation.TryInstance?.TestMode == true ? platformClient.GetTestUnitId(adFormat, medium.SdkUnitId) : null, platformClient)
+    {
+    }
+
     public PlatformMedium Medium { get; }
 
     /// <summary>The network's platform client, which makes this unit's ad clients.</summary>
-    public IAdClientCreator? PlatformClient { get; }
+    public IPlatformClient? PlatformClient { get; }
 
     public Platform Platform => Medium.Platform;
 
@@ -119,21 +147,6 @@ public interface IMediationAd
     long GetCallShowTime();
 
     void Dispose();
-}
-
-/// <summary>A loaded full-screen ad.</summary>
-public interface IFullScreenAd : IMediationAd;
-
-/// <summary>A loaded banner.</summary>
-public interface IBannerAd : IMediationAd;
-
-/// <summary>Banner request parameters: the size and place of the banner.</summary>
-public class BannerRequestParameter(string? scene, string placementId, AdPosition adPosition, AdSize adSize, MediationController? controller = null, AdsGlobalConfig globalConfig = default)
-    : RequestParameter(AdFormat.Banner, scene, placementId, controller, globalConfig)
-{
-    public AdSize AdSize { get; } = adSize ?? AdSize.Banner;
-
-    public AdPosition AdPosition { get; } = adPosition;
 }
 
 /// <summary>The revenue of one impression, in millionths of the currency unit.</summary>
