@@ -167,7 +167,8 @@ public sealed class FillRecordTests : EngineTestBase
         reward.LocalExtraParams.LevelId = "8";
         Assert.Equal("7", rewardData.LocalExtraParams.LevelId);
         Assert.True(rewardData.IgnoreBackgroundTriggerCheck);
-        Assert.Equal([new KeyValuePair<string, string>("levelid", "7")], rewardData.LocalExtraParams.BuildDataForAnalytics());
+        var analytics = Assert.Single(rewardData.LocalExtraParams.BuildDataForAnalytics());
+        Assert.Equal(("levelid", "7"), (analytics.Key, analytics.Value as string));
 
         var banner = new Loader(AdFormat.Banner);
         var bannerData = new TriggerData(banner, "home");
