@@ -21,6 +21,9 @@ public static class AdsState
         AndroidAdBridge.Reset();
         CommandBridge.Reset();
         L.Reset();
+        SeenNativeAds.Reset();
+        AdCacheHolder.Reset();
+        DataLayer.Reset();
         PlatformExtension.Reset();
         MediationServiceSettings.Set(null);
         MediationConfigManager.Reset();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Adwyn.Core.Utils;
 
 namespace Adwyn.Core;
 
@@ -62,8 +63,8 @@ public class RequestParameter
 /// <summary>The parameters of a banner load: its size and place on the screen.</summary>
 public class BannerRequestParameter : RequestParameter
 {
-    public BannerRequestParameter(string? scene, string placementId, AdPosition adPosition, AdSize adSize)
-        : base(AdFormat.Banner, scene, placementId)
+    public BannerRequestParameter(string? scene, string placementId, AdPosition adPosition, AdSize adSize, MediationController? controller = null, AdsGlobalConfig? globalConfig = null)
+        : base(AdFormat.Banner, scene, placementId, controller, globalConfig)
     {
         AdPosition = adPosition;
         AdSize = adSize ?? throw new ArgumentNullException(nameof(adSize));
@@ -77,21 +78,22 @@ public class BannerRequestParameter : RequestParameter
 /// <summary>One configured ad unit of a load.</summary>
 public class AdParameter
 {
-    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null)
+    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null, IPlatformClient? platformClient = null)
     {
         Medium = medium;
         ReqSdkUnitId = reqSdkUnitId ?? medium.SdkUnitId;
+        PlatformClient = platformClient;
     }
 
     /// <summary>A unit with its network's client; in test mode the network is asked for its test unit id.</summary>
     public AdParameter(PlatformMedium medium, IPlatformClient platformClient, AdFormat adFormat)
-        : this(medium, Mediation.TryInstance?.TestMode == true ? platformClient.GetTestUnitId(adFormat, medium.SdkUnitId) : null)
+        : this(medium, Mediation.TryInstance?.TestMode == true ? platformClient.GetTestUnitId(adFormat, medium.SdkUnitId) : null, platformClient)
     {
-        PlatformClient = platformClient;
     }
 
     public PlatformMedium Medium { get; }
 
+    /// <summary>The network's platform client, which makes this unit's ad clients.</summary>
     public IPlatformClient? PlatformClient { get; }
 
     public Platform Platform => Medium.Platform;
@@ -111,14 +113,40 @@ public class AdParameter
     public int DownwardTimes { get; set; }
 }
 
-/// <summary>A loaded ad, as far as the results and traces read it.</summary>
+/// <summary>A loaded ad.</summary>
 public interface IMediationAd
 {
     RequestParameter ReqParam { get; }
 
     AdParameter AdParam { get; }
 
+    /// <summary>The request that loaded the ad.</summary>
+    IRequest? Request { get; }
+
+    IPluginAd? PluginAd { get; }
+
+    /// <summary>Whether the client still holds a showable ad for the unit.</summary>
+    bool IsReady { get; }
+
+    /// <summary>Set once, from false to true; the first set raises <see cref="OnWinnerEvent"/>.</summary>
+    bool IsWinner { get; set; }
+
+    /// <summary>Older than <see cref="LoadedAd.ExpiryMs"/>.</summary>
+    bool Invalidate { get; }
+
+    bool IsDuplicateAd { get; }
+
+    TriggerData? TriggerData { get; set; }
+
+    event Action<IMediationAd>? OnWinnerEvent;
+
     double GetValue();
+
+    long GetCreatedTime();
+
+    long GetCallShowTime();
+
+    void Dispose();
 }
 
 /// <summary>The revenue of one impression, in millionths of the currency unit.</summary>
@@ -137,23 +165,110 @@ public class TriggerParams
     public bool IgnoreBackgroundTriggerCheck { get; set; }
 }
 
+/// <summary>The game's analytics context of a loader, carried into its ad events.</summary>
+public sealed class LocalExtraParams
+{
+    private LocalExtraParams()
+    {
+    }
+
+    public string? ActivityName { get; set; }
+
+    public string? ActivityId { get; set; }
+
+    public string? LevelId { get; set; }
+
+    public string? RankId { get; set; }
+
+    public string? LevelStartConfig { get; set; }
+
+    public static LocalExtraParams Create() => new();
+
+    public LocalExtraParams Copy() => new()
+    {
+        ActivityName = ActivityName,
+        ActivityId = ActivityId,
+        LevelId = LevelId,
+        RankId = RankId,
+        LevelStartConfig = LevelStartConfig,
+    };
+
+    /// <summary>The values that are set, as event parameters in a fixed order.</summary>
+    public List<Velkit.Analysis.EventParameter> BuildDataForAnalytics()
+    {
+        var list = new List<Velkit.Analysis.EventParameter>(5);
+        Add(list, "activity_name", ActivityName);
+        Add(list, "activity_id", ActivityId);
+        Add(list, "levelid", LevelId);
+        Add(list, "rank_lid", RankId);
+        Add(list, "level_start_config", LevelStartConfig);
+        return list;
+    }
+
+    private static void Add(List<Velkit.Analysis.EventParameter> list, string key, string? value)
+    {
+        if (value is not null)
+        {
+            list.Add(new Velkit.Analysis.EventParameter(key, value));
+        }
+    }
+}
+
+/// <summary>Base of every loader: one format and placement, with the game's analytics context.</summary>
+public abstract class AbsAdLoader(AdFormat adFormat, string placementId)
+{
+    public AdFormat AdFormat { get; } = adFormat;
+
+    public string PlacementId { get; } = placementId ?? string.Empty;
+
+    public LocalExtraParams LocalExtraParams { get; } = LocalExtraParams.Create();
+}
+
 /// <summary>The data of one show request.</summary>
 public class TriggerData
 {
+    public TriggerData(AbsAdLoader adLoader, string? scene, TriggerParams? triggerParams = null)
+        : this(adLoader.AdFormat, scene, GameTime.GetTimestamps(), triggerParams)
+    {
+        AdLoader = adLoader;
+        // A full-screen show keeps the context it was triggered with; a banner follows its loader's.
+        LocalExtraParams = Mediation.IsFullScreenAdFormat(adLoader.AdFormat) ? adLoader.LocalExtraParams.Copy() : adLoader.LocalExtraParams;
+    }
+
     public TriggerData(AdFormat loaderFormat, string? scene, long triggerTime, TriggerParams? triggerParams = null)
     {
         LoaderFormat = loaderFormat;
         Scene = scene ?? string.Empty;
         TriggerTime = triggerTime;
         TriggerParams = triggerParams ?? new TriggerParams();
+        IgnoreBackgroundTriggerCheck = TriggerParams.IgnoreBackgroundTriggerCheck;
+        LocalExtraParams = LocalExtraParams.Create();
     }
+
+    public AbsAdLoader? AdLoader { get; }
 
     /// <summary>The format of the loader that triggered.</summary>
     public AdFormat LoaderFormat { get; }
 
-    public long TriggerTime { get; }
+    public long TriggerTime { get; set; }
 
-    public string Scene { get; }
+    public string Scene { get; set; }
 
     public TriggerParams TriggerParams { get; }
+
+    public bool IgnoreBackgroundTriggerCheck { get; }
+
+    public LocalExtraParams LocalExtraParams { get; set; }
+
+    public void OverrideDataForBanner(string? scene)
+    {
+        Scene = scene ?? string.Empty;
+        TriggerTime = GameTime.GetTimestamps();
+    }
+}
+
+/// <summary>The pause between the starts of a parallel group's requests.</summary>
+public static class TaskIntervalConfiguration
+{
+    public static WaitForFrames Interval4ParallaxRequest() => new(1);
 }
