@@ -109,6 +109,67 @@ public class StoreTests : GameTestBase
         Assert.Contains(Messages, m => m.Contains("is refused", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, int, LogType> NonPositivePropChanges
+    {
+        get
+        {
+            var cases = new TheoryData<string, int, LogType>();
+            foreach (var op in new[] { "add revoke", "add tube", "consume revoke", "consume tube" })
+            {
+                cases.Add(op, 0, LogType.Warning);
+                cases.Add(op, -2, LogType.Error);
+            }
+
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NonPositivePropChanges))]
+    public void APropChangeOfZeroOrLessChangesAndAnnouncesNothingAndIsLogged(string op, int amount, LogType expected)
+    {
+        BootGame();
+        var seen = new List<int>();
+        UIEventCenter.Instance!.AddListener<int>(UIEventID.OnPropRevokeUpdate, seen.Add);
+        UIEventCenter.Instance!.AddListener<int>(UIEventID.OnPropTubeUpdate, seen.Add);
+        var lines = new List<(LogType Type, string Message)>();
+        void Keep(string message, string stack, LogType type)
+        {
+            lock (lines)
+            {
+                lines.Add((type, message));
+            }
+        }
+
+        (int, int, int, int) Stock() => (User.GetRevokeAmount(), User.GetTubeAmount(), User.GetRevokeFromAd(), User.GetTubeFromAd());
+        var stock = Stock();
+        EngineLog.MessageReceivedThreaded += Keep;
+        try
+        {
+            var before = op switch
+            {
+                "add revoke" => PropWallet.AddRevoke(amount, "game", isAd: true, immediate: true),
+                "add tube" => PropWallet.AddTube(amount, "game", isAd: true, immediate: true),
+                "consume revoke" => PropWallet.ConsumeRevoke(amount, "game", immediate: true).Before,
+                _ => PropWallet.ConsumeTube(amount, "game", immediate: true).Before,
+            };
+            Assert.Equal(op.EndsWith("revoke", StringComparison.Ordinal) ? stock.Item1 : stock.Item2, before);
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= Keep;
+        }
+
+        Assert.Equal(stock, Stock());
+        Assert.Empty(seen);
+        lock (lines)
+        {
+            var line = Assert.Single(lines, l => l.Message.StartsWith("PropWallet:", StringComparison.Ordinal));
+            Assert.Equal(expected, line.Type);
+            Assert.Contains(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), line.Message, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void GoldCountsOfZeroOrBelowAreRefusedAndChangesSendTheGoldHeld()
     {
