@@ -170,6 +170,22 @@ public class StoreTests : GameTestBase
         }
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 5, 5, int.MaxValue)]
+    [InlineData(int.MaxValue - 5, 6, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(-10, int.MaxValue, int.MaxValue - 10)]
+    public void AddingGoldAtTheTopOfTheRangeStopsAtTheLargestAmount(int held, int added, int expected)
+    {
+        BootGame();
+        Keystel.Archive.Archives.GetArchive<Keystel.Archive.IPreferenceArchive>(UserConfig.ArchiveName).SetInt("key_gold", held);
+        User.AddGold(added);
+        Assert.Equal(expected, User.GetGold());
+        Assert.Equal(expected != held + (long)added, Messages.Any(m => m.StartsWith("UserConfig: adding", StringComparison.Ordinal)));
+        Assert.True(User.ConsumeGold(1));
+        Assert.Equal(expected - 1, User.GetGold());
+    }
+
     [Fact]
     public void GoldCountsOfZeroOrBelowAreRefusedAndChangesSendTheGoldHeld()
     {
