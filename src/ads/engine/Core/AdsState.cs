@@ -33,5 +33,6 @@ public static class AdsState
         SeenNativeAds.Reset();
         AdCacheHolder.Reset();
         DataLayer.Reset();
+        CsMaxV5RequestGroup.Reset();
     }
 }
