@@ -144,7 +144,7 @@ public abstract class BaseRequest : IRequest
 
         if (ad is null)
         {
-            L.W("BaseRequest -> a bidding success without an ad for " + AdParam.ReqSdkUnitId + " is ignored");
+            Warn("a bidding success without an ad for " + AdParam.ReqSdkUnitId + " is ignored");
             return;
         }
 
@@ -174,7 +174,7 @@ public abstract class BaseRequest : IRequest
         if (ad is null)
         {
             // A client that reports a load without an ad: one clean failure, never a crash.
-            L.W("BaseRequest -> a load without an ad for " + AdParam.ReqSdkUnitId);
+            Warn("a load without an ad for " + AdParam.ReqSdkUnitId);
             OnFailedCore(new SimpleErrorClient(-1, "loaded without an ad"));
             return;
         }
@@ -192,7 +192,7 @@ public abstract class BaseRequest : IRequest
 
         if (error is null)
         {
-            L.W("BaseRequest -> a load failure without an error for " + AdParam.ReqSdkUnitId);
+            Warn("a load failure without an error for " + AdParam.ReqSdkUnitId);
         }
 
         OnFailedCore(error ?? new SimpleErrorClient(-1, "null error"));
@@ -203,7 +203,7 @@ public abstract class BaseRequest : IRequest
         var finished = IsFinished;
         if (finished && ReqParam.AdFormat != AdFormat.Banner)
         {
-            L.D("BaseRequest -> a load of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
+            L.W("BaseRequest -> a load of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
             return;
         }
 
@@ -224,7 +224,7 @@ public abstract class BaseRequest : IRequest
     {
         if (IsFinished)
         {
-            L.D("BaseRequest -> a failure of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
+            L.W("BaseRequest -> a failure of the finished request " + AdParam.ReqSdkUnitId + " is ignored");
             return;
         }
 
@@ -323,6 +323,13 @@ public abstract class BaseRequest : IRequest
 
         GamehostSyncContext.Post(() => again(arg));
         return false;
+    }
+
+    // A client that breaks its contract is worth a line in every build, not only in debug logs.
+    private static void Warn(string message)
+    {
+        L.W("BaseRequest -> " + message);
+        EngineLog.Warning("BaseRequest -> " + message);
     }
 
     private static string Cut(string text) => text.Length <= 100 ? text : text[..100];

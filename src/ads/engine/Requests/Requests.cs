@@ -81,6 +81,8 @@ public sealed class SingleBannerRequest : BaseRequest, ILoadCallback
         _client?.StopLoad(AdParam.ReqSdkUnitId, this);
         base.OnFailed(error);
     }
+
+    protected override void OnEndedWithoutAd() => _client?.StopLoad(AdParam.ReqSdkUnitId, this);
 }
 
 /// <summary>A full-screen unit of the shared client of a single-ad platform.</summary>
@@ -106,6 +108,8 @@ public sealed class SingleFullScreenRequest : BaseRequest, ILoadCallback
         _client?.StopLoad(AdParam.ReqSdkUnitId, this);
         base.OnFailed(error);
     }
+
+    protected override void OnEndedWithoutAd() => _client?.StopLoad(AdParam.ReqSdkUnitId, this);
 
     // A stopped or timed-out request still succeeds when the shared client already holds a usable ad of its own unit.
     protected override (bool Ok, IMediationAd? Ad) TryGenerateAd()

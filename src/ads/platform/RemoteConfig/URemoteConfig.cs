@@ -29,7 +29,11 @@ public static class URemoteConfig
     private static Action? _configChangedInternalEvent;
 
     /// <summary>Resolved at first use, not at class start-up, so the remote-config package is registered by then.</summary>
-    public static IRemoteConfig? RemoteConfig => _remoteConfig ??= GameContext.Resolve<IRemoteConfig>();
+    public static IRemoteConfig? RemoteConfig
+    {
+        get => _remoteConfig ??= GameContext.Resolve<IRemoteConfig>();
+        internal set => _remoteConfig = value;
+    }
 
     public static bool IsInitialized => _isInitialized;
 
