@@ -27,4 +27,13 @@ public partial class Mediation
 
         return new BnbLogic(reqParam);
     }
+
+    /// <summary>Counts a platform as initialised, for tests that skip the start-up.</summary>
+    internal void MarkPlatformSupported(Platform platform, IPlatformClient client)
+    {
+        lock (_supportedPlatforms)
+        {
+            _supportedPlatforms[platform] = client;
+        }
+    }
 }
