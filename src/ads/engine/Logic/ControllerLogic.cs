@@ -69,6 +69,8 @@ public abstract class BaseLogic : AbsControllerLogic
     public override void Stop()
     {
         GamehostSyncContext.CheckGamehostContext();
+        // A stopped load decides no more bids: the cancels below would otherwise read as answers.
+        _logicExt?.End();
         CancelTokenSource.Cancel();
     }
 
