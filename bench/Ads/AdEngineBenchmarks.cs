@@ -1,4 +1,5 @@
 using Adwyn.Core;
+using Adwyn.Core.Bridge;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Headless;
@@ -43,7 +44,7 @@ public class AdFinderAndDatabaseBenchmarks
         }
 
         _db = new DatabaseHandler(path, _ => { });
-        _db.InitAsync();
+        _db.Open();
         _ = _db.FindHighestValueAdFillRecordFromRecentNAsync(AdFormat.Interstitial, 20).GetAwaiter().GetResult();
     }
 
@@ -91,7 +92,7 @@ public class ParallelGroupBenchmark
         // Fill records go to a database that failed to open, so the figure is the group's own.
         Directory.CreateDirectory(Path.Combine(_folder, "not-a-file"));
         var db = new DatabaseHandler(Path.Combine(_folder, "not-a-file"), _ => { });
-        db.InitAsync();
+        db.Open();
         DataLayer.SetInstance(new DataLayer(db));
 
         var mediums = Enumerable.Range(0, 5).Select(i => new PlatformMedium { platform_id = 50002, placement_id = "u" + i, Index = i }).ToArray();
@@ -129,9 +130,17 @@ public class ParallelGroupBenchmark
         public RequestParameter ReqParam { get; } = reqParam;
     }
 
-    private sealed class InstantNetwork : IAdClientCreator
+    private sealed class InstantNetwork : IPlatformClient
     {
-        public IAdClient? CreateAdClient(RequestParameter reqParam, AdParameter adParam) => new InstantClient();
+        public bool IsSupport(Adwyn.Core.Platform platform, AdFormat adFormat) => true;
+
+        public string? GetTestAppId() => null;
+
+        public void Initialize(PlatformInfo platformInfo, IInitializedCallback callback) => callback.OnInitialized(true);
+
+        public string GetTestUnitId(AdFormat adFormat, string unitId) => unitId;
+
+        public object? CreateAdClient(RequestParameter reqParam, AdParameter adParam) => new InstantClient();
     }
 
     private sealed class InstantClient : IFullScreenClient
@@ -145,6 +154,20 @@ public class ParallelGroupBenchmark
         public event Action<IPluginAd?>? OnAdLoadedEvent;
 
         public event Action<Adwyn.Core.Trace.IAdErrorClient?>? OnAdFailedToLoadEvent;
+
+        public long UniqueId => 1;
+
+        public bool IsDestroyed => false;
+
+        public void LoadAd(string unitId, AdSize adSize, AdPosition adPosition) => LoadAd(unitId);
+
+        public void Show(string unitId)
+        {
+        }
+
+        public void Hide(string unitId)
+        {
+        }
 
         public void LoadAd(string unitId)
         {
@@ -160,7 +183,7 @@ public class ParallelGroupBenchmark
 
         public bool IsReady(string unitId) => true;
 
-        public void Destroy()
+        public void Destroy(string unitId)
         {
         }
     }

@@ -9,7 +9,7 @@ public sealed class FillRecordTests : EngineTestBase
         var db = new DatabaseHandler(Path.Combine(DataPath, "db", name), e => failures?.Add(e));
         if (init)
         {
-            db.InitAsync();
+            db.Open();
         }
 
         return db;
@@ -60,7 +60,7 @@ public sealed class FillRecordTests : EngineTestBase
         var newest = db.QueryLatestNFillRecordWithPlatformDescAsync(AdFormat.Reward, 1, Platform.Admob);
         Assert.False(newest.IsCompleted);
 
-        db.InitAsync();
+        db.Open();
         Assert.Equal(40d, Wait(newest).Single().Value);
         Assert.All(inserts, t => Assert.Equal(1, t.Result));
         Assert.Equal(DatabaseHandler.DbState.InitializeSuccessful, db.State);
@@ -77,7 +77,7 @@ public sealed class FillRecordTests : EngineTestBase
         File.WriteAllBytes(path, bytes);
         var failures = new List<string>();
         var db = Open("bad.db", failures);
-        db.InitAsync();
+        db.Open();
 
         Assert.Equal(-1, Wait(db.InsertAsync(Row(AdFormat.Interstitial, 1))));
         Assert.Equal(-1d, Wait(db.FindHighestValueAdFillRecordFromRecentNAsync(AdFormat.Interstitial, 20)));
@@ -91,7 +91,7 @@ public sealed class FillRecordTests : EngineTestBase
     public void Each_non_duplicate_fill_writes_one_row_with_the_configured_unit_id()
     {
         StartHost();
-        DataLayer.GetInstance().Database.InitAsync();
+        DatabaseHandler.InitAsync();
         Network.Scripts["test-unit"] = UnitScript.Fill(1.25);
         var unit = Ads.Unit("configured");
         var load = Ads.Load(AdFormat.Interstitial, [unit]);

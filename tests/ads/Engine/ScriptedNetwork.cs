@@ -1,4 +1,5 @@
 using Adwyn.Core;
+using Adwyn.Core.Bridge;
 using Adwyn.Core.Trace;
 using Engine.Sim;
 
@@ -29,7 +30,7 @@ internal sealed record UnitScript
 /// Test ad network: clients scripted per unit id, answering on the "sim-worker" thread so that every result
 /// takes the real hop to the main thread. Units without a script never answer.
 /// </summary>
-internal sealed class ScriptedNetwork(SimEnvironment env) : IAdClientCreator
+internal sealed class ScriptedNetwork(SimEnvironment env) : IPlatformClient
 {
     private readonly List<ScriptedClient> _clients = new();
     private ScriptedSharedClient? _shared;
@@ -44,9 +45,17 @@ internal sealed class ScriptedNetwork(SimEnvironment env) : IAdClientCreator
 
     public ScriptedSharedClient Shared => _shared ??= new ScriptedSharedClient(this);
 
-    public Func<RequestParameter, AdParameter, IAdClient?>? Override { get; set; }
+    public Func<RequestParameter, AdParameter, object?>? Override { get; set; }
 
-    public IAdClient? CreateAdClient(RequestParameter reqParam, AdParameter adParam)
+    public bool IsSupport(Platform platform, AdFormat adFormat) => true;
+
+    public string? GetTestAppId() => null;
+
+    public void Initialize(PlatformInfo platformInfo, IInitializedCallback callback) => callback.OnInitialized(true);
+
+    public string GetTestUnitId(AdFormat adFormat, string unitId) => unitId;
+
+    public object? CreateAdClient(RequestParameter reqParam, AdParameter adParam)
     {
         if (Override is not null)
         {
@@ -87,6 +96,18 @@ internal sealed class ScriptedClient(ScriptedNetwork network) : IBannerClient, I
 
     public bool Destroyed { get; private set; }
 
+    public long UniqueId { get; } = UniqueIdGenerator.Shared.Generate();
+
+    public bool IsDestroyed => Destroyed;
+
+    public void Show(string unitId)
+    {
+    }
+
+    public void Hide(string unitId)
+    {
+    }
+
     public void LoadAd(string unitId, AdSize adSize, AdPosition adPosition) => LoadAd(unitId);
 
     public void LoadAd(string unitId)
@@ -115,7 +136,7 @@ internal sealed class ScriptedClient(ScriptedNetwork network) : IBannerClient, I
 
     public bool IsReady(string unitId) => !Destroyed && _ready.Contains(unitId);
 
-    public void Destroy() => Destroyed = true;
+    public void Destroy(string unitId) => Destroyed = true;
 
     // Answers sent by the test itself, on the worker.
     public void SendLoaded(IPluginAd? ad, int delayMs = 10) => network.OnWorker(delayMs, () => OnAdLoadedEvent?.Invoke(ad));
@@ -134,6 +155,18 @@ internal sealed class ScriptedSharedClient(ScriptedNetwork network) : ISingleBan
     private readonly Dictionary<string, IPluginAd> _current = new();
 
     public HashSet<string> ReadyUnits { get; } = new();
+
+    public long UniqueId { get; } = UniqueIdGenerator.Shared.Generate();
+
+    public bool IsDestroyed => false;
+
+    public void Show(string unitId)
+    {
+    }
+
+    public void Hide(string unitId)
+    {
+    }
 
     public int WatcherCount(string unitId)
     {
@@ -225,7 +258,7 @@ internal sealed class ScriptedSharedClient(ScriptedNetwork network) : ISingleBan
         }
     }
 
-    public void Destroy()
+    public void Destroy(string unitId)
     {
     }
 

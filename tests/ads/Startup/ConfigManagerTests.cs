@@ -41,6 +41,22 @@ public sealed class ConfigManagerTests : MediationHostBase
     }
 
     [Fact]
+    public void The_device_and_advertising_ids_go_to_the_server_but_not_into_the_request_log()
+    {
+        BootWithAppId();
+        Loopback.Serve("/Api/getConfigList", 200, ConfigDocument());
+        var task = MediationConfigManager.RefreshControllerFromServer();
+        StepUntil(() => task.IsCompleted, "the refresh");
+        var deviceId = AppInfo.GetDeviceId();
+        Assert.True(Guid.TryParse(deviceId, out _));
+        Assert.Contains("ad_app_uid=" + deviceId, Loopback.Requests.Single().Query, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(Env.Folder, "http.jsonl"));
+        Assert.DoesNotContain(deviceId, log, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(AppInfo.GetAdID(), log, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("ad_app_uid=***", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_good_answer_over_several_lines_is_cached_as_one_and_reported_once_as_the_first_send()
     {
         BootWithAppId();

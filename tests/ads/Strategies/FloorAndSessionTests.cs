@@ -53,7 +53,7 @@ public sealed class FloorPriceTests : StrategyTestBase
         File.WriteAllText(blocker, "x");
         var broken = new DatabaseHandler(Path.Combine(blocker, "db.sqlite"), _ => { });
         DataLayer.SetInstance(new DataLayer(broken));
-        broken.InitAsync();
+        broken.Open();
         Assert.Equal(-1, Query(AdFormat.Interstitial));
         AdCacheHolder.GetInstance(AdFormat.Interstitial).Put(new TestAd(Ads.Load(AdFormat.Interstitial, [Ads.Unit("x")]), new AdParameter(Ads.Unit("x")), 1));
 

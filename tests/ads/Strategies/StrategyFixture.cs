@@ -40,7 +40,7 @@ public abstract class StrategyTestBase : AdsTestBase
             }
         }
 
-        DataLayer.GetInstance().Database.InitAsync();
+        DatabaseHandler.InitAsync();
     }
 
     /// <summary>Steps frames of no time until work on other threads (the database) makes the condition hold.</summary>

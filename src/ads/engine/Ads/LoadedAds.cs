@@ -1,3 +1,4 @@
+using Adwyn.Core.Bridge;
 using System.Collections.Concurrent;
 using Adwyn.Core.Utils;
 
@@ -130,7 +131,7 @@ public abstract class SharedClientAd : LoadedAd
 /// <summary>An ad of a per-request client: disposing it destroys the client.</summary>
 public abstract class OwnClientAd(IRequest request, IPluginAd? pluginAd) : LoadedAd(request, pluginAd)
 {
-    protected override void DisposeImpl() => Client?.Destroy();
+    protected override void DisposeImpl() => Client?.Destroy(AdParam.ReqSdkUnitId);
 }
 
 public sealed class SingleBannerAd : SharedClientAd, IBannerAd
@@ -181,5 +182,5 @@ public sealed class TimesFullScreenAd : AbsFullScreenAd
     public TimesFullScreenAd(IRequest request, IPluginAd? pluginAd)
         : base(request, pluginAd) => _ = (IFullScreenClient?)Client;
 
-    protected override void DisposeImpl() => Client?.Destroy();
+    protected override void DisposeImpl() => Client?.Destroy(AdParam.ReqSdkUnitId);
 }

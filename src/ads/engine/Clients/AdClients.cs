@@ -1,23 +1,7 @@
+using Adwyn.Core.Bridge;
 using Adwyn.Core.Trace;
 
 namespace Adwyn.Core;
-
-/// <summary>What a request asks of a network's platform client: a client for one unit of one load.</summary>
-public interface IAdClientCreator
-{
-    IAdClient? CreateAdClient(RequestParameter reqParam, AdParameter adParam);
-}
-
-/// <summary>An ad client: loads and shows one network's ads.</summary>
-public interface IAdClient
-{
-    void SetExtraParameter(string unitId, string key, string value);
-
-    bool IsReady(string unitId);
-
-    /// <summary>Releases the client and its native side; later loads fail.</summary>
-    void Destroy();
-}
 
 /// <summary>The load events of a client made for one request; raised on the main thread or any other.</summary>
 public interface ILoadEventClient : IAdClient
@@ -31,19 +15,9 @@ public interface ILoadEventClient : IAdClient
     event Action<IAdErrorClient?>? OnAdFailedToLoadEvent;
 }
 
-public interface IBannerLoader
-{
-    void LoadAd(string unitId, AdSize adSize, AdPosition adPosition);
-}
+public interface IBannerClient : ILoadEventClient;
 
-public interface IFullScreenLoader
-{
-    void LoadAd(string unitId);
-}
-
-public interface IBannerClient : ILoadEventClient, IBannerLoader;
-
-public interface IFullScreenClient : ILoadEventClient, IFullScreenLoader;
+public interface IFullScreenClient : ILoadEventClient;
 
 /// <summary>A load watcher of a shared client.</summary>
 public interface ILoadCallback
@@ -62,9 +36,9 @@ public interface ISingleClient : IAdClient
     void StopLoad(string unitId, ILoadCallback callback);
 }
 
-public interface ISingleBannerClient : ISingleClient, IBannerLoader;
+public interface ISingleBannerClient : ISingleClient;
 
-public interface ISingleFullScreenClient : ISingleClient, IFullScreenLoader
+public interface ISingleFullScreenClient : ISingleClient
 {
     /// <summary>The shared client's current plugin ad for the unit; none before its first load.</summary>
     IPluginAd? GetPluginAd(string unitId);

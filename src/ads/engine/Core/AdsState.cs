@@ -21,6 +21,10 @@ public static class AdsState
         AndroidAdBridge.Reset();
         CommandBridge.Reset();
         L.Reset();
+        SeenNativeAds.Reset();
+        AdCacheHolder.Reset();
+        DataLayer.Reset();
+        CsMaxV5RequestGroup.Reset();
         PlatformExtension.Reset();
         MediationServiceSettings.Set(null);
         MediationConfigManager.Reset();
@@ -30,9 +34,5 @@ public static class AdsState
         Extension.Ump.UmpController.Reset();
         GoogleConsentMode.GoogleConsentModeController.Reset();
         ExceptionHandler.Reset();
-        SeenNativeAds.Reset();
-        AdCacheHolder.Reset();
-        DataLayer.Reset();
-        CsMaxV5RequestGroup.Reset();
     }
 }

@@ -212,7 +212,7 @@ public sealed partial class Mediation
         }
 
         StatisticalFirstOpenTime();
-        DataLayer.GetInstance().Database.InitAsync();
+        DatabaseHandler.InitAsync();
         _ = URemoteConfig.Init();
         MediationAnalyticApi.Proxy();
 

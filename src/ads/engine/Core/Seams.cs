@@ -78,7 +78,7 @@ public class BannerRequestParameter : RequestParameter
 /// <summary>One configured ad unit of a load.</summary>
 public class AdParameter
 {
-    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null, IAdClientCreator? platformClient = null)
+    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null, IPlatformClient? platformClient = null)
     {
         Medium = medium;
         ReqSdkUnitId = reqSdkUnitId ?? medium.SdkUnitId;
@@ -87,15 +87,14 @@ public class AdParameter
 
     /// <summary>A unit with its network's client; in test mode the network is asked for its test unit id.</summary>
     public AdParameter(PlatformMedium medium, IPlatformClient platformClient, AdFormat adFormat)
-        : this(medium, Mediation.TryInstance?.TestMode == true ? platformClient.GetTestUnitId(adFormat, medium.SdkUnitId) : null)
+        : this(medium, Mediation.TryInstance?.TestMode == true ? platformClient.GetTestUnitId(adFormat, medium.SdkUnitId) : null, platformClient)
     {
-        PlatformClient = platformClient;
     }
 
     public PlatformMedium Medium { get; }
 
     /// <summary>The network's platform client, which makes this unit's ad clients.</summary>
-    public IAdClientCreator? PlatformClient { get; }
+    public IPlatformClient? PlatformClient { get; }
 
     public Platform Platform => Medium.Platform;
 

@@ -1,6 +1,5 @@
 using Adwyn.Core.Utils;
 using Engine;
-using Keystel.DaraDozuroru;
 using Velkit.Analysis;
 
 namespace Adwyn.Core;
@@ -77,12 +76,8 @@ public sealed class DataLayer
         }
     }
 
-    private static void SendOpenFailure(string error)
-    {
-        void Send() => GameContext.Resolve<IAnalysis>()?.SendEvent(DatabaseHandler.OpenFailureEvent, false, [new EventParameter("err", error)]);
-
-        Keystel.Initializer.GamehostSyncContext.Post(Send);
-    }
+    private static void SendOpenFailure(string error) =>
+        Adwyn.Extension.Analytics.AnalysisModule.SendEvent(DatabaseHandler.OpenFailureEvent, new EventParameter("err", error));
 }
 
 /// <summary>The ad-lifecycle hooks that the requests call.</summary>

@@ -44,8 +44,11 @@ public sealed class DatabaseHandler
 
     public string Path => _path;
 
+    /// <summary>Starts the opening of the package's database once and returns at once.</summary>
+    public static void InitAsync() => DataLayer.GetInstance().Database.Open();
+
     /// <summary>Starts the opening once and returns at once; statements issued before it wait for it.</summary>
-    public void InitAsync()
+    public void Open()
     {
         if (Interlocked.CompareExchange(ref _state, (int)DbState.Initializing, (int)DbState.Uninitialize) != (int)DbState.Uninitialize)
         {

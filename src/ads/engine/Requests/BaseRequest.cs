@@ -1,3 +1,4 @@
+using Adwyn.Core.Bridge;
 using System.Globalization;
 using Adwyn.Core.Utils;
 using Engine;
@@ -300,7 +301,13 @@ public abstract class BaseRequest : IRequest
 
         try
         {
-            return AdParam.PlatformClient?.CreateAdClient(ReqParam, AdParam);
+            var made = AdParam.PlatformClient?.CreateAdClient(ReqParam, AdParam);
+            if (made is not null and not IAdClient)
+            {
+                L.E("BaseRequest -> " + AdParam.Platform + " made a client of the unknown kind " + made.GetType().Name);
+            }
+
+            return made as IAdClient;
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using Adwyn.Core.Bridge;
 using Adwyn.Core.Trace;
 
 namespace Adwyn.Core;

@@ -1,3 +1,4 @@
+using Adwyn.Core.Bridge;
 using System.Globalization;
 
 using Adwyn.Core.Trace;
@@ -54,7 +55,7 @@ public sealed class TimesFullScreenRequest : BaseRequest
     protected override void RequestImpl() => _client!.LoadAd(AdParam.ReqSdkUnitId);
 
     // Its ad would be dropped anyway; destroying the client frees the native side.
-    protected override void OnEndedWithoutAd() => _client?.Destroy();
+    protected override void OnEndedWithoutAd() => _client?.Destroy(AdParam.ReqSdkUnitId);
 }
 
 /// <summary>A banner unit of the shared client of a single-ad platform.</summary>

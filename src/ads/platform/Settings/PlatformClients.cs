@@ -6,7 +6,7 @@ using Engine;
 namespace Adwyn.Core;
 
 /// <summary>One ad network as the package drives it: its start, its clients and its test ids.</summary>
-public interface IPlatformClient : IAdClientCreator
+public interface IPlatformClient
 {
     bool IsSupport(Platform platform, AdFormat adFormat);
 
@@ -14,13 +14,15 @@ public interface IPlatformClient : IAdClientCreator
 
     void Initialize(PlatformInfo platformInfo, IInitializedCallback callback);
 
+    object? CreateAdClient(RequestParameter reqParam, AdParameter adParam);
+
     string GetTestUnitId(AdFormat adFormat, string unitId);
 }
 
 public class PlatformClient : IPlatformClient
 {
     // The shared clients of single-ad platforms, one per format key, for the whole process.
-    private static readonly Dictionary<string, IAdClient> SingleAdClientDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object> SingleAdClientDict = new(StringComparer.Ordinal);
 
     public PlatformClient(Platform platform) => Platform = platform;
 
@@ -43,7 +45,7 @@ public class PlatformClient : IPlatformClient
         PlatformExtension.PlatformInitializer.Initialize(Platform, platformInfo.GetAppKey(), inner);
     }
 
-    public virtual IAdClient? CreateAdClient(RequestParameter reqParam, AdParameter adParam)
+    public virtual object? CreateAdClient(RequestParameter reqParam, AdParameter adParam)
     {
         if (App.IsPlaying)
         {
@@ -168,7 +170,7 @@ public static class PlatformExtension
     private static IPlatformInitializer? _initializer;
 
     /// <summary>Makes the package's ad clients; the ad-client Parts install it (tests fill it).</summary>
-    public static Func<Platform, AdFormat, IAdClient?>? AdClientFactory { get; set; }
+    public static Func<Platform, AdFormat, object?>? AdClientFactory { get; set; }
 
     internal static IPlatformInitializer PlatformInitializer =>
         Volatile.Read(ref _initializer) ?? Interlocked.CompareExchange(ref _initializer, Mediation.NativeClientFactory.BuildPlatformInitializer(), null) ?? _initializer!;
@@ -212,7 +214,7 @@ public static class PlatformExtension
     public static string? GetTestAppId(Platform platform) => CreatePlatformClient(platform).GetTestAppId();
 
     /// <summary>A new ad client of the platform and format; none for other formats or before the ad clients are installed.</summary>
-    public static IAdClient? CreateAdClient(Platform platform, AdFormat adFormat) =>
+    public static object? CreateAdClient(Platform platform, AdFormat adFormat) =>
         adFormat is AdFormat.Banner or AdFormat.Interstitial or AdFormat.Reward ? AdClientFactory?.Invoke(platform, adFormat) : null;
 
     internal static void Reset()

@@ -102,11 +102,6 @@ public sealed class ConsentSim : IConsentPlatform
         var sim = env.Service(e => new ConsentSim(e, Host.Current.Options.Headless));
         ConsentInformation.Sdk.Install(sim);
         JavaSims.Register(TcfManagerSim.JavaClass, new TcfManagerSim(sim._store));
-        if (!Host.Current.Options.Headless)
-        {
-            Host.Current.Queue.Post(_ => sim.Prompt ??= ConsentModal.Create().Show, null);
-        }
-
         NativeLibs.Console.AddRoute("sim consent reset", _ =>
         {
             sim.Reset();
@@ -230,6 +225,18 @@ public sealed class ConsentSim : IConsentPlatform
     private void ShowForm(string method, Action<FormError?> onDismissed)
     {
         _journal.Note(method);
+        if (Prompt is null && !_headless)
+        {
+            // The window's modal is made on the main thread at its first use; from elsewhere the form shows there.
+            if (!MainThread.IsCurrent)
+            {
+                Host.Current.Queue.Post(_ => ShowForm(method, onDismissed), null);
+                return;
+            }
+
+            Prompt = ConsentModal.Create().Show;
+        }
+
         var prompt = Prompt;
         if (prompt is not null)
         {
