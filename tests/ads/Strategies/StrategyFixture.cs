@@ -43,13 +43,13 @@ public abstract class StrategyTestBase : AdsTestBase
         DatabaseHandler.InitAsync();
     }
 
-    /// <summary>Steps frames of no time until work on other threads (the database) makes the condition hold.</summary>
-    protected void StepUntilDone(Func<bool> condition)
+    /// <summary>Steps frames (of no time unless given) until work on other threads (the database) makes the condition hold.</summary>
+    protected void StepUntilDone(Func<bool> condition, double frame = 0)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
-            H.Step(0);
+            H.Step(frame);
             Thread.Sleep(1);
         }
 
