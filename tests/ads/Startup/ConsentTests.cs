@@ -66,6 +66,8 @@ public sealed class ConsentTests : MediationHostBase
         StepUntilComplete();
         Assert.Equal(Adwyn.Core.Mediation.MediationState.Initialized, M.State);
         StepUntil(() => Events("UMP_show_dialog").Count == 2, "the second form");
+        Assert.Equal("1", Param(Events("UMP_show_dialog")[1], "retry_count"));
+        Assert.Equal("1", Param(Events("UMP_dialog_result").Single(), "retry_count"));
         StepUntil(() => Events("UMP_status_update").Count == 2, "the second refresh");
         Assert.Equal("1", Param(Events("UMP_status_update")[1], "retry_count"));
     }
@@ -101,10 +103,11 @@ public sealed class ConsentTests : MediationHostBase
         BootAds(Consent(updateDelayMs: 20_000));
         Start();
         StepUntil(() => AdCalls("Plugin_Initialize").Count() == 2, "the second run's plug-in start");
-        StepUntil(() => Events("UMP_status_app_open").Count == 2, "the second run's first events");
-        Assert.Single(Events("UMP_status_update"));
-        Assert.Equal("3", Param(Events("UMP_status_app_open")[1], "last_consent"));
         StepUntil(() => Events("UMP_status_update").Count == 2, "the second run's refresh answer");
+        var pluginStart = AdCalls("Plugin_Initialize").Last().GetProperty("timeMs").GetInt64();
+        var refreshAnswer = SimLines("consent.jsonl").Last(l => l.GetProperty("method").GetString() == "Updated").GetProperty("timeMs").GetInt64();
+        Assert.True(pluginStart < refreshAnswer, $"the plug-in started at {pluginStart}, the refresh answered at {refreshAnswer}");
+        Assert.Equal("3", Param(Events("UMP_status_app_open")[1], "last_consent"));
         StepSeconds(1);
         Assert.Equal(2, Events("UMP_SDK_init").Count);
         Assert.Equal(1, Completions);
@@ -171,5 +174,43 @@ public sealed class ConsentTests : MediationHostBase
         var task = GoogleConsentModeController.UpdateConsentMode();
         StepUntil(() => task.IsCompleted, "the run");
         Assert.Empty(ConsentCalls());
+    }
+
+    [Fact]
+    public void The_privacy_options_form_answers_and_updates_the_consent_mode()
+    {
+        BootAds(Consent(answer: "partial"));
+        Env.Service<AdPluginPrefsSim>(_ => throw new InvalidOperationException()).Put(ConsentSim.KeyStatus, "3");
+        FormError? error = new(99, "not called");
+        UmpController.ShowPrivacyOptionsForm(e => error = e);
+        StepUntil(() => ConsentCalls().Count == 1, "the consent mode after the form");
+        Assert.Null(error);
+        Assert.Equal("Denied", ConsentCalls().Single().GetProperty("consent").GetProperty("AdUserData").GetString());
+    }
+
+    [Fact]
+    public void In_the_editor_consent_short_cuts_and_sends_nothing()
+    {
+        Boot(editor: true);
+        var calls = 0;
+        FormError? error = new(1, "x");
+        UmpController.GatherConsent(true, e => (calls, error) = (calls + 1, e));
+        Assert.Equal((1, null), (calls, error));
+        Assert.True(UmpController.CanRequestAds && UmpController.PrivacyOptionsRequired);
+        Assert.Equal(Engine.Ump.ConsentStatus.Obtained, UmpController.ConsentStatus);
+        UmpController.ShowPrivacyOptionsForm(_ => calls++);
+        StepSeconds(2);
+        Assert.Equal(1, calls);
+        Assert.Empty(SimLines("analytics.jsonl"));
+    }
+
+    [Fact]
+    public void Event_parameters_keep_their_order_leave_out_nulls_and_refuse_other_types()
+    {
+        var built = AnalysisParamsBuilder.Create().ConsentStatus(2).Error(null).RetryCount(1).ConsentStatus(3).AttStatus(true).BuildParams();
+        Assert.Equal(["consent_status", "retry_count", "att_status"], built.Select(p => p.Key));
+        Assert.Equal((object?)3L, built[0].Value);
+        Assert.Equal("true", built[2].Value);
+        Assert.Equal("错误类型的 value: k=x, v=1.5", Assert.Throws<ArgumentException>(() => AnalysisParamsBuilder.Create().AddParam("x", 1.5f).BuildParams()).Message);
     }
 }

@@ -63,7 +63,7 @@ public sealed class AnalysisParamsBuilder
                     list.Add(new EventParameter(key, s));
                     break;
                 default:
-                    throw new ArgumentException($"错误类型的 value: k={key}, v={value}");
+                    throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "错误类型的 value: k={0}, v={1}", key, value));
             }
         }
 

@@ -172,8 +172,20 @@ public static class PlatformExtension
     /// <summary>Makes the package's ad clients; the ad-client Parts install it (tests fill it).</summary>
     public static Func<Platform, AdFormat, object?>? AdClientFactory { get; set; }
 
-    internal static IPlatformInitializer PlatformInitializer =>
-        Volatile.Read(ref _initializer) ?? Interlocked.CompareExchange(ref _initializer, Mediation.NativeClientFactory.BuildPlatformInitializer(), null) ?? _initializer!;
+    internal static IPlatformInitializer PlatformInitializer
+    {
+        get
+        {
+            var initializer = Volatile.Read(ref _initializer);
+            if (initializer is null)
+            {
+                initializer = Mediation.NativeClientFactory.BuildPlatformInitializer();
+                initializer = Interlocked.CompareExchange(ref _initializer, initializer, null) ?? initializer;
+            }
+
+            return initializer;
+        }
+    }
 
     public static (bool Android, bool IOS) GetMatchKeys(Platform platform) =>
         Table.TryGetValue(platform, out var t) ? (t.Android, t.IOS) : (false, false);
