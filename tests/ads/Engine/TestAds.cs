@@ -1,4 +1,5 @@
 using Adwyn.Core;
+using Adwyn.Core.Trace;
 
 namespace Adwyn.Mediation.Tests;
 
@@ -99,5 +100,21 @@ internal static class Ads
 
 internal sealed class TestLogic(RequestParameter reqParam) : IControllerLogic
 {
+    public event Action<IRequest>? OnSingleRequestEvent { add { } remove { } }
+
+    public event Action<IMediationAd>? OnRawSingleLoadedEvent { add { } remove { } }
+
+    public event Action<IMediationAd>? OnSingleLoadedEvent { add { } remove { } }
+
+    public event Action<SessionResult>? OnResultEvent { add { } remove { } }
+
     public RequestParameter ReqParam { get; } = reqParam;
+
+    public void Start()
+    {
+    }
+
+    public void Stop()
+    {
+    }
 }

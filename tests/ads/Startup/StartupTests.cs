@@ -184,6 +184,8 @@ public sealed class StartupTests : MediationHostBase
         StepUntil(() => Loopback.Requests.Count == 2, "the refresh after the load");
         SessionResult? configured = null;
         M.LoadInterstitial("home", "27777", null, r => configured = r, new Dictionary<string, object> { ["CallByUser"] = true });
-        Assert.Equal(-1, configured!.GetError()!.GetCode());
+        // A configured placement runs its strategy: the answer comes later, once.
+        Assert.Null(configured);
+        StepUntil(() => configured is not null, "the configured load's answer");
     }
 }

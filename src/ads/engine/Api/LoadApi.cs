@@ -51,7 +51,7 @@ public class MediationApiImpl : IMediationApi
     public AdsGlobalConfig GlobalConfig => _data.GlobalConfig;
 
     /// <summary>Opens a load session for a placement with a controller; the sessions install it.</summary>
-    public Func<RequestParameter, object?, Action<SessionResult>, bool>? SessionOpener { get; set; }
+    public Func<RequestParameter, object?, Action<SessionResult>, bool>? SessionOpener { get; set; } = MediationSessions.Open;
 
     /// <summary>The configuration in force for this run, each controller's units numbered by position.</summary>
     public void SetSessionData(MediationController[]? controllers, AdsGlobalConfig globalConfig)

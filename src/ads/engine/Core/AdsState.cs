@@ -24,6 +24,7 @@ public static class AdsState
         SeenNativeAds.Reset();
         AdCacheHolder.Reset();
         DataLayer.Reset();
+        CsMaxV5RequestGroup.Reset();
         PlatformExtension.Reset();
         MediationServiceSettings.Set(null);
         MediationConfigManager.Reset();

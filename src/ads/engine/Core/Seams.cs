@@ -31,8 +31,8 @@ public class RequestParameter
 
     public string? Scene { get; }
 
-    /// <summary>The placement's configured controller; an empty one when none is configured.</summary>
-    public MediationController Controller { get; }
+    /// <summary>The placement's configured controller; an empty one when none is configured. A strategy may extend its units.</summary>
+    public MediationController Controller { get; set; }
 
     /// <summary>False when <see cref="Controller"/> is the empty controller.</summary>
     public bool HasController { get; }
