@@ -72,6 +72,33 @@ public class ObjectArchiveTests : ArchiveTestBase
         Assert.NotSame(reloaded.MemoryValue, reloaded.Value);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ADetachedSaveWritesWhatASaveWritesAndTheLaterSaveStays(string kind)
+    {
+        var archive = (BasicObjectArchive<Profile>)Open(kind);
+        archive.Value = Sample(3);
+        WaitFor(archive.Save());
+        var saved = File.ReadAllBytes(FileOf("profile." + kind));
+
+        var detached = Sample(3);
+        var first = archive.SaveDetached(detached);
+        Assert.Same(detached, archive.MemoryValue);
+        AssertSame(Sample(3), archive.Value);
+        WaitFor(first);
+        Assert.Equal(saved, File.ReadAllBytes(FileOf("profile." + kind)));
+
+        // Whichever way each was saved, the last one is what stays.
+        _ = archive.SaveDetached(Sample(4));
+        archive.Value = Sample(5);
+        var plain = archive.Save();
+        var last = archive.SaveDetached(Sample(6));
+        WaitFor(plain);
+        WaitFor(last);
+        Restart();
+        AssertSame(Sample(6), Open(kind).Value);
+    }
+
     [Fact]
     public void JsonFileIsTheEngineJsonTextWithoutByteOrderMark()
     {

@@ -105,7 +105,22 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
             return Task.FromException(new ArgumentException("Archive is Disposed!"));
         }
 
-        return SaveCore();
+        return SaveCore(encodeNow: true);
+    }
+
+    /// <summary>
+    /// Sets and saves a value that its caller hands over and never changes again; unlike <see cref="Save"/>, the
+    /// value is encoded on the write pass, off the main thread, so a large value costs the frame nothing.
+    /// </summary>
+    public Task SaveDetached(T value)
+    {
+        if (IsDisposed)
+        {
+            return Task.FromException(new ArgumentException("Archive is Disposed!"));
+        }
+
+        MemoryValue = value;
+        return SaveCore(encodeNow: false);
     }
 
     public virtual void Clear()
@@ -301,13 +316,14 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         }
     }
 
-    private Task SaveCore()
+    private Task SaveCore(bool encodeNow)
     {
-        // The bytes are taken here, on the main thread, so a write never sees a change half made.
+        // The bytes are taken here, on the main thread, so a write never sees a change half made; a detached
+        // value is never changed, so its write pass encodes it.
         byte[]? bytes;
         try
         {
-            bytes = EncodeForWrite(MemoryValue);
+            bytes = encodeNow ? EncodeForWrite(MemoryValue) : null;
         }
         catch (Exception e)
         {
@@ -382,6 +398,7 @@ public abstract class BasicObjectArchive<T> : IObjectArchive<T>, ILoadable, IRec
         }
 
         var (value, bytes) = GetOrigin();
+        bytes ??= EncodeForWrite(value);
         if (bytes is not null)
         {
             WriteFileBytes(_scratchPath, bytes);

@@ -9,7 +9,7 @@ namespace Velkit.ValueEvents.Tests;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class HostCollection
 {
-    public const string Name = "host";
+    public const string Name = "Host";
 }
 
 /// <summary>The two value-event packages as the manifest constructs them, and their settings.</summary>
@@ -45,7 +45,7 @@ public sealed class ValueEventPackageTests : IDisposable
         Assert.Equal(("UserValueEventReporter", null), (reporter.Id, reporter.PackageId));
         Assert.Equal(("CoreEventExtension", null), (GameContext.Resolve<CoreEventExtension>()!.Id, GameContext.Resolve<CoreEventExtension>()!.PackageId));
         Assert.Empty(reporter.EventQueue);
-        Assert.Equal(("UserValueRecord", "UserValueConditions", "VK_Storage_ECpmRecord"), (reporter.AdCollector.RecordStorage.Key, reporter.AdCollector.ConditionsStorage.Key, reporter.ECpmCollector.RecordStorage.Key));
+        Assert.Equal(("UserValueRecord", "UserValueConditions", "Vk_Storage_ECpmRecord"), (reporter.AdCollector.RecordStorage.Key, reporter.AdCollector.ConditionsStorage.Key, reporter.ECpmCollector.RecordStorage.Key));
         Assert.False(File.Exists(Path.Combine(App.PersistentDataPath, "UserValueRecord")));
     }
 

@@ -139,4 +139,39 @@ public sealed class BadSimFileTests : SimTest
         Assert.False(string.IsNullOrEmpty(sim.State.AdId));
         Assert.Single(Logged(LogType.Warning), w => w.Contains(expected, StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, string, object, string> BadPluginPrefs => new()
+    {
+        // stored entry, read method, default, what the warning says
+        { """{"Type":"int","Value":"four"}""", "getInt", 7, "'n' holds 'four', not a valid int; using the default 7." },
+        { """{"Type":"int","Value":"99999999999"}""", "getInt", -1, "not a valid int; using the default -1." },
+        { """{"Type":"long","Value":"12x"}""", "getLong", 5L, "'n' holds '12x', not a valid long; using the default 5." },
+        { """{"Type":"float","Value":""}""", "getFloat", 0.5f, "'n' holds '', not a valid float; using the default 0.5." },
+        { """{"Type":"double","Value":"1.5"}""", "getFloat", 2f, "'n' has the unknown type 'double'; using the default 2." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPluginPrefs))]
+    public void A_malformed_ad_plugin_preference_reads_as_the_default_with_one_line_naming_the_file_and_key(string entry, string method, object fallback, string expected)
+    {
+        var env = Boot();
+        var path = Path.Combine(env.Folder, AdPluginPrefsSim.FileName);
+        File.WriteAllText(path, "{\"n\":" + entry + ",\"ok\":{\"Type\":\"int\",\"Value\":\"3\"}}");
+        AdPluginPrefsSim.Install(env);
+
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(fallback, Java.CallStatic<object>(AdPluginPrefsSim.JavaClass, method, "n", fallback));
+        }
+
+        var line = Assert.Single(Logged(LogType.Warning), w => w.Contains(AdPluginPrefsSim.FileName, StringComparison.Ordinal));
+        Assert.StartsWith(path + ": ", line, StringComparison.Ordinal);
+        Assert.EndsWith(expected, line, StringComparison.Ordinal);
+        Assert.Empty(Logged(LogType.Error));
+
+        // A good value beside it still reads, and one read as another type is still refused as on the device.
+        Assert.Equal(3, Java.CallStatic<int>(AdPluginPrefsSim.JavaClass, "getInt", "ok", 0));
+        var cast = Assert.Throws<JavaException>(() => Java.CallStatic<string>(AdPluginPrefsSim.JavaClass, "getString", "ok", ""));
+        Assert.Equal("java.lang.ClassCastException", cast.JavaClass);
+    }
 }

@@ -39,7 +39,7 @@ public class UserValueEventSetting : PackageModuleSettings<UserValueEventSetting
 
     public string ECpmRemoteConfigKey { get; set; } = "ecpm_event_config";
 
-    public string ECpmRecordStoragePath { get; set; } = "VK_Storage_ECpmRecord";
+    public string ECpmRecordStoragePath { get; set; } = "Vk_Storage_ECpmRecord";
 }
 
 /// <summary>The one logger of the user-value package.</summary>

@@ -41,10 +41,7 @@ public sealed class AnalysisArchive
 
     private readonly IJsonArchive<_AnalysisLevels> levelArchive;
     private readonly IPreferenceArchive levelPrefArchive;
-    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
-
     private readonly AnalysisLevelTable _analysisLevels = new();
-    private readonly object _gate = new();
     private Task _saving = Task.CompletedTask;
 
     private AnalysisArchive(IJsonArchive<_AnalysisLevels> levels, IPreferenceArchive prefs)
@@ -94,29 +91,42 @@ public sealed class AnalysisArchive
     public Task Saving => _saving;
 
     /// <summary>
-    /// Takes a copy of the statistics on the main thread and encodes and writes it on the pool, so a save of
-    /// thousands of levels costs the frame only the copy. Saves run one after another in call order.
+    /// Copies the statistics and hands the copy to the archive, on the main thread as the archive requires; the
+    /// archive encodes and writes it on the pool, so a save of thousands of levels costs the frame only the copy.
+    /// The archive writes saves in call order, the last one last.
     /// </summary>
     public Task Save()
     {
         var snapshot = Snapshot();
-        _saving = _saving.ContinueWith(_ => Write(snapshot), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-        return _saving;
-    }
-
-    /// <summary>
-    /// Saves on the calling (main) thread once the background saves are done, so the archive registry sees the
-    /// write before the app goes; the quit save uses it.
-    /// </summary>
-    public void SaveNow()
-    {
-        if (!_saving.Wait(QuitWait))
+        if (levelArchive is not BasicObjectArchive<_AnalysisLevels> archive)
         {
-            EngineLog.Error("AnalysisArchive: an earlier save did not finish in time; saving over it.");
+            return SaveNowCore(snapshot);
         }
 
-        _ = Write(Snapshot());
+        return _saving = Logged(archive.SaveDetached(snapshot));
     }
+
+    /// <summary>Saves with the copy encoded on the calling (main) thread, so the archives' quit flush sees the write; the quit save uses it.</summary>
+    public void SaveNow() => _ = SaveNowCore(Snapshot());
+
+    private Task SaveNowCore(_AnalysisLevels snapshot)
+    {
+        levelArchive.Value = snapshot;
+        return _saving = Logged(levelArchive.Save());
+    }
+
+    private static Task Logged(Task writing) =>
+        writing.ContinueWith(
+            t =>
+            {
+                if (t.IsFaulted)
+                {
+                    EngineLog.Error("AnalysisArchive: the statistics could not be saved: " + t.Exception?.GetBaseException().Message);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
 
     private _AnalysisLevels Snapshot() => new()
     {
@@ -143,29 +153,6 @@ public sealed class AnalysisArchive
         }
 
         return copy;
-    }
-
-    // The snapshot is touched by nobody else, so encoding it off the main thread never sees a change half made.
-    private Task Write(_AnalysisLevels snapshot)
-    {
-        Task writing;
-        lock (_gate)
-        {
-            levelArchive.Value = snapshot;
-            writing = levelArchive.Save();
-        }
-
-        return writing.ContinueWith(
-            t =>
-            {
-                if (t.IsFaulted)
-                {
-                    EngineLog.Error("AnalysisArchive: the statistics could not be saved: " + t.Exception?.GetBaseException().Message);
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.None,
-            TaskScheduler.Default);
     }
 
     public int GetStartGameCount() => levelPrefArchive.GetInt(StartGameKey, 0);

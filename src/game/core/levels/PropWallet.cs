@@ -1,3 +1,5 @@
+using System.Globalization;
+using Engine;
 using Tubrio.Game.Services;
 
 namespace Tubrio.Game.Levels;
@@ -36,6 +38,11 @@ public static class PropWallet
     public static int AddRevoke(int value, string from, bool isAd, bool immediate)
     {
         var before = RevokeAmount;
+        if (!Changes(value, "adding", "undo"))
+        {
+            return before;
+        }
+
         Config.AddRevoke(value, isAd ? value : 0);
         if (immediate)
         {
@@ -49,6 +56,11 @@ public static class PropWallet
     public static (int Before, bool FromAd) ConsumeRevoke(int value, string from, bool immediate)
     {
         var before = RevokeAmount;
+        if (!Changes(value, "consuming", "undo"))
+        {
+            return (before, false);
+        }
+
         var fromAd = Config.ConsumeRevoke(value);
         if (immediate && value <= before)
         {
@@ -61,6 +73,11 @@ public static class PropWallet
     public static int AddTube(int value, string from, bool isAd, bool immediate)
     {
         var before = TubeAmount;
+        if (!Changes(value, "adding", "extra-tube"))
+        {
+            return before;
+        }
+
         Config.AddTube(value, isAd ? value : 0);
         if (immediate)
         {
@@ -73,6 +90,11 @@ public static class PropWallet
     public static (int Before, bool FromAd) ConsumeTube(int value, string from, bool immediate)
     {
         var before = TubeAmount;
+        if (!Changes(value, "consuming", "extra-tube"))
+        {
+            return (before, false);
+        }
+
         var fromAd = Config.ConsumeTube(value);
         if (immediate && value <= before)
         {
@@ -80,5 +102,26 @@ public static class PropWallet
         }
 
         return (before, fromAd);
+    }
+
+    // The store ignores an amount of zero or less, so there is nothing to announce; a negative one is a caller's fault.
+    private static bool Changes(int value, string doing, string what)
+    {
+        if (value > 0)
+        {
+            return true;
+        }
+
+        var line = string.Format(CultureInfo.InvariantCulture, "PropWallet: {0} {1} {2} props changes nothing.", doing, value, what);
+        if (value < 0)
+        {
+            EngineLog.Error(line);
+        }
+        else
+        {
+            EngineLog.Warning(line);
+        }
+
+        return false;
     }
 }

@@ -141,7 +141,19 @@ public sealed class UserConfig
             return;
         }
 
-        _archive.SetInt(GoldKey, GetGold() + count);
+        // Past the largest amount the sum would wrap to a negative stock: it stops there instead.
+        var held = GetGold();
+        var total = int.MaxValue;
+        if (held <= int.MaxValue - count)
+        {
+            total = held + count;
+        }
+        else
+        {
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "UserConfig: adding {0} gold to {1} held passes the largest amount; {2} is kept.", count, held, int.MaxValue));
+        }
+
+        _archive.SetInt(GoldKey, total);
         SendResourceHold();
     }
 

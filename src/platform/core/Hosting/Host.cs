@@ -413,5 +413,7 @@ public sealed class Host : IDisposable
         JavaSims.Reset();
         BackendApp.Reset();
         QualityLevels.Reset();
+        Ump.ConsentInformation.Sdk.Reset();
+        Ump.AdsSdk.Reset();
     }
 }

@@ -14,9 +14,11 @@ public sealed class AdPluginPrefsSim : JavaClassSim
     public const string JavaClass = "com.gamehost.ads.plugins.PrefsManager";
     public const string FileName = "ad_plugin_prefs.json";
 
+    private static readonly string[] JavaTypes = ["String", "int", "float", "long", "boolean"];
     private static readonly JsonSerializerOptions FileJson = new() { WriteIndented = true };
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly SimJournal _journal;
 
     private AdPluginPrefsSim(SimEnvironment env)
@@ -26,6 +28,8 @@ public sealed class AdPluginPrefsSim : JavaClassSim
         FilePath = Path.Combine(env.Folder, FileName);
         Load();
     }
+
+    private delegate bool TryParse<T>(string text, out T value);
 
     /// <summary>One stored value: its Java type ("String", "int", "float", "long", "boolean") and its text.</summary>
     public sealed record Entry(string Type, string Value);
@@ -61,11 +65,19 @@ public sealed class AdPluginPrefsSim : JavaClassSim
             "putFloat" => PutTyped<float>(method, args, "float", v => v.ToString("R", CultureInfo.InvariantCulture)),
             "putLong" => PutTyped<long>(method, args, "long", v => v.ToString(CultureInfo.InvariantCulture)),
             "putBoolean" => PutTyped<bool>(method, args, "boolean", v => v ? "true" : "false"),
-            "getString" => GetTyped<string>(method, args, "String", s => s),
-            "getInt" => GetTyped(method, args, "int", s => int.Parse(s, CultureInfo.InvariantCulture)),
-            "getFloat" => GetTyped(method, args, "float", s => float.Parse(s, CultureInfo.InvariantCulture)),
-            "getLong" => GetTyped(method, args, "long", s => long.Parse(s, CultureInfo.InvariantCulture)),
-            "getBoolean" => GetTyped(method, args, "boolean", s => s == "true"),
+            "getString" => GetTyped(method, args, "String", static (string s, out string v) =>
+            {
+                v = s;
+                return true;
+            }),
+            "getInt" => GetTyped(method, args, "int", static (string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)),
+            "getFloat" => GetTyped(method, args, "float", static (string s, out float v) => float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out v)),
+            "getLong" => GetTyped(method, args, "long", static (string s, out long v) => long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)),
+            "getBoolean" => GetTyped(method, args, "boolean", static (string s, out bool v) =>
+            {
+                v = s == "true";
+                return true;
+            }),
             "contains" => Contains(args),
             "remove" => Remove(args),
             _ => throw JavaException.NoSuchMethod(JavaClass, method, true),
@@ -91,7 +103,7 @@ public sealed class AdPluginPrefsSim : JavaClassSim
         return null;
     }
 
-    private object? GetTyped<T>(string method, object?[] args, string type, Func<string, T> parse)
+    private object? GetTyped<T>(string method, object?[] args, string type, TryParse<T> parse)
     {
         if (args.Length != 2 || args[0] is not string key || (args[1] is not T && !(args[1] is null && typeof(T) == typeof(string))))
         {
@@ -104,12 +116,35 @@ public sealed class AdPluginPrefsSim : JavaClassSim
             return args[1];
         }
 
+        // A value put through the API as another type is refused as on the device; a hand-edited file that
+        // holds what no put could have written is bad input, which costs a line and the default.
         if (entry.Type != type)
         {
+            if (!JavaTypes.Contains(entry.Type))
+            {
+                return Malformed(key, $"has the unknown type '{entry.Type}'", args[1]);
+            }
+
             throw JavaException.ClassCast($"java.lang.{JavaName(entry.Type)} cannot be cast to java.lang.{JavaName(type)}");
         }
 
-        return parse(entry.Value);
+        return parse(entry.Value, out var value) ? value : Malformed(key, $"holds '{entry.Value}', not a valid {type}", args[1]);
+    }
+
+    // Once per key and problem, however often it is read.
+    private object? Malformed(string key, string problem, object? fallback)
+    {
+        var line = $"{FilePath}: '{key}' {problem}; using the default {Convert.ToString(fallback, CultureInfo.InvariantCulture)}.";
+        lock (_gate)
+        {
+            if (!_reported.Add(line))
+            {
+                return fallback;
+            }
+        }
+
+        EngineLog.Warning(line);
+        return fallback;
     }
 
     private object? Contains(object?[] args)

@@ -77,6 +77,29 @@ public class StatisticsTests : GameTestBase
     }
 
     [Fact]
+    public void EachSaveHandsItsCopyToTheArchiveBeforeItReturnsAndTheLastOneStays()
+    {
+        BootGame();
+        var stored = Archives.GetJsonArchive<_AnalysisLevels>(AnalysisArchive.LevelArchiveName);
+        var data = Analysis.GetLevelData(4, LevelMode.Classic);
+
+        // The archive is not guarded for two threads: the hand-over happens in the call, on the main thread.
+        for (var start = 1; start <= 3; start++)
+        {
+            data.startNum = start;
+            _ = Analysis.Save();
+            Assert.Equal(start, Assert.Single(stored.MemoryValue.analysisLevelDatas).startNum);
+        }
+
+        data.startNum = 99;
+        Assert.Equal(3, Assert.Single(stored.Value.analysisLevelDatas).startNum);
+        StepUntil(() => Analysis.Saving.IsCompleted);
+
+        BootGame();
+        Assert.Equal(3, Analysis.GetLevelData(4, LevelMode.Classic).startNum);
+    }
+
+    [Fact]
     public void StatisticsAreSavedWhenTheAppQuits()
     {
         BootGame();

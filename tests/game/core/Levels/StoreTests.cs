@@ -109,6 +109,83 @@ public class StoreTests : GameTestBase
         Assert.Contains(Messages, m => m.Contains("is refused", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, int, LogType> NonPositivePropChanges
+    {
+        get
+        {
+            var cases = new TheoryData<string, int, LogType>();
+            foreach (var op in new[] { "add revoke", "add tube", "consume revoke", "consume tube" })
+            {
+                cases.Add(op, 0, LogType.Warning);
+                cases.Add(op, -2, LogType.Error);
+            }
+
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NonPositivePropChanges))]
+    public void APropChangeOfZeroOrLessChangesAndAnnouncesNothingAndIsLogged(string op, int amount, LogType expected)
+    {
+        BootGame();
+        var seen = new List<int>();
+        UIEventCenter.Instance!.AddListener<int>(UIEventID.OnPropRevokeUpdate, seen.Add);
+        UIEventCenter.Instance!.AddListener<int>(UIEventID.OnPropTubeUpdate, seen.Add);
+        var lines = new List<(LogType Type, string Message)>();
+        void Keep(string message, string stack, LogType type)
+        {
+            lock (lines)
+            {
+                lines.Add((type, message));
+            }
+        }
+
+        (int, int, int, int) Stock() => (User.GetRevokeAmount(), User.GetTubeAmount(), User.GetRevokeFromAd(), User.GetTubeFromAd());
+        var stock = Stock();
+        EngineLog.MessageReceivedThreaded += Keep;
+        try
+        {
+            var before = op switch
+            {
+                "add revoke" => PropWallet.AddRevoke(amount, "game", isAd: true, immediate: true),
+                "add tube" => PropWallet.AddTube(amount, "game", isAd: true, immediate: true),
+                "consume revoke" => PropWallet.ConsumeRevoke(amount, "game", immediate: true).Before,
+                _ => PropWallet.ConsumeTube(amount, "game", immediate: true).Before,
+            };
+            Assert.Equal(op.EndsWith("revoke", StringComparison.Ordinal) ? stock.Item1 : stock.Item2, before);
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= Keep;
+        }
+
+        Assert.Equal(stock, Stock());
+        Assert.Empty(seen);
+        lock (lines)
+        {
+            var line = Assert.Single(lines, l => l.Message.StartsWith("PropWallet:", StringComparison.Ordinal));
+            Assert.Equal(expected, line.Type);
+            Assert.Contains(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), line.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 5, 5, int.MaxValue)]
+    [InlineData(int.MaxValue - 5, 6, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(-10, int.MaxValue, int.MaxValue - 10)]
+    public void AddingGoldAtTheTopOfTheRangeStopsAtTheLargestAmount(int held, int added, int expected)
+    {
+        BootGame();
+        Keystel.Archive.Archives.GetArchive<Keystel.Archive.IPreferenceArchive>(UserConfig.ArchiveName).SetInt("key_gold", held);
+        User.AddGold(added);
+        Assert.Equal(expected, User.GetGold());
+        Assert.Equal(expected != held + (long)added, Messages.Any(m => m.StartsWith("UserConfig: adding", StringComparison.Ordinal)));
+        Assert.True(User.ConsumeGold(1));
+        Assert.Equal(expected - 1, User.GetGold());
+    }
+
     [Fact]
     public void GoldCountsOfZeroOrBelowAreRefusedAndChangesSendTheGoldHeld()
     {

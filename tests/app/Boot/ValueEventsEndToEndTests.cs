@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Adwyn.Core;
+using Engine;
+using Keystel.DaraDozuroru;
+using Velkit.ValueEvents;
+
+namespace Tubrio.Tests.Boot;
+
+/// <summary>
+/// The whole app booted headless with value-event rules from the simulated server; the impressions are paid through
+/// the ad facade's revenue raise (the ad clients that raise it in a real run come with the ad engine).
+/// </summary>
+public sealed class ValueEventsEndToEndTests : BootTestBase
+{
+    private const string UserValueRules =
+        """[{"event_name":"uv_total","value_threshold":1,"adjust_key":"tok1","event_group":[{"event_name":"lib_user_identified","send_threshold":1}]}]""";
+
+    private const string ECpmRules = """{"rewarded_ecpm_threshold":[0.5],"ecpm_threshold":[0.2,1]}""";
+
+    [Fact]
+    public void Two_paid_impressions_give_attribution_records_value_and_ecpm_events_and_a_second_boot_fires_nothing_again()
+    {
+        Directory.CreateDirectory(Path.Combine(DataPath, "sim"));
+        File.WriteAllText(Path.Combine(DataPath, LocalSecrets.FileName), """{"attributionDevKey":"TestKey0123456789abcde"}""");
+        File.WriteAllText(
+            Path.Combine(DataPath, "sim", "remote_config.json"),
+            JsonSerializer.Serialize(new { values = new Dictionary<string, string> { ["user_value_event_config"] = UserValueRules, ["ecpm_event_config"] = ECpmRules } }));
+
+        BootAndPay();
+
+        var revenues = AdRevenueLines();
+        Assert.Equal(2, revenues.Count);
+        Assert.Contains("1.5", revenues[0], StringComparison.Ordinal);
+        Assert.Contains("0.25", revenues[1], StringComparison.Ordinal);
+        var analytics = Lines("analytics.jsonl");
+        Assert.Equal(["uv_total", "ecpm_exceed_0_2", "ecpm_exceed_1", "rewarded_ecpm_exceed_0_5"], ValueEventNames(analytics));
+        var value = analytics.Single(l => l.Contains("\"uv_total\"", StringComparison.Ordinal));
+        Assert.True(
+            value.IndexOf("lib_user_identified", StringComparison.Ordinal) < value.IndexOf("currency", StringComparison.Ordinal)
+            && value.IndexOf("currency", StringComparison.Ordinal) < value.IndexOf("\"value\"", StringComparison.Ordinal),
+            value);
+
+        // A second launch: the passed thresholds stay passed and nothing sent is sent again.
+        BootAndPay();
+
+        Assert.Equal(4, AdRevenueLines().Count);
+        Assert.Equal(["uv_total", "ecpm_exceed_0_2", "ecpm_exceed_1", "rewarded_ecpm_exceed_0_5", "uv_total"], ValueEventNames(Lines("analytics.jsonl")));
+    }
+
+    private static string[] ValueEventNames(IEnumerable<string> lines) =>
+        lines.Select(l => JsonDocument.Parse(l).RootElement)
+            .Select(e => e.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : string.Empty)
+            .Where(n => n.StartsWith("uv_", StringComparison.Ordinal) || n.Contains("ecpm_exceed", StringComparison.Ordinal))
+            .ToArray();
+
+    private List<string> AdRevenueLines() => Lines("attribution.jsonl").Where(l => l.Contains("LogAdRevenue", StringComparison.Ordinal)).ToList();
+
+    private List<string> Lines(string file)
+    {
+        var path = Path.Combine(DataPath, "sim", file);
+        return File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : [];
+    }
+
+    private void BootAndPay()
+    {
+        // The facade's subscriptions and the packages' tickers outlive a host; the base does not know them.
+        ValueEventsState.Reset();
+        ZoratMediation.Reset();
+        Boot();
+        StepUntil(
+            () => GameContext.Resolve<UserValueEventReporter>() is { CurrentStatus: not (Status.Idle or Status.Initializing) }
+                && GameContext.Resolve<CoreEventExtension>() is { CurrentStatus: not (Status.Idle or Status.Initializing) },
+            "the value-event packages' start");
+        Assert.Equal((Status.Initialized, Status.Initialized), (GameContext.Resolve<UserValueEventReporter>()!.CurrentStatus, GameContext.Resolve<CoreEventExtension>()!.CurrentStatus));
+        StepUntil(() => Lines("analytics.jsonl").Any(l => l.Contains("lib_user_identified", StringComparison.Ordinal)), "the analytics start");
+
+        var before = AdRevenueLines().Count;
+        ZoratMediation.AdPaidEvent("unit-r", AdFormat.Reward, Platform.Applovin, new AdValue { Value = 1_500_000, CurrencyCode = "USD" });
+        ZoratMediation.AdPaidEvent("unit-b", AdFormat.Banner, Platform.Admob, new AdValue { Value = 250_000, CurrencyCode = "USD" });
+        StepUntil(() => AdRevenueLines().Count >= before + 2, "the two ad-revenue records");
+        H.StepFrames(30, 0);
+    }
+}
