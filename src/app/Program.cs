@@ -32,6 +32,7 @@ public static class Program
         try
         {
             Manifest.RegisterStartHooks(PackageManifest.Packages);
+            AdsStartSwitch.Register(options);
             GameContent.Register();
             return options.Headless ? HeadlessRunner.Run(options, DesktopWiring.Install) : WindowRunner.Run(options, DesktopWiring.Install);
         }

@@ -55,10 +55,12 @@ public abstract class AdsTestBase : IDisposable
         RuntimePlatform platform = RuntimePlatform.Android,
         bool editor = false,
         string? launchUrl = null,
-        Action<SimEnvironment>? configure = null)
+        Action<SimEnvironment>? configure = null,
+        Func<IPackageAPI>[]? packages = null,
+        string? assetRoot = null)
     {
-        Manifest.RegisterStartHooks(Array.Empty<Func<IPackageAPI>>());
-        var options = new HostOptions { DataPath = _data, Identifier = identifier, Platform = platform, IsEditor = editor, LaunchUrl = launchUrl };
+        Manifest.RegisterStartHooks(packages ?? Array.Empty<Func<IPackageAPI>>());
+        var options = new HostOptions { DataPath = _data, Identifier = identifier, Platform = platform, IsEditor = editor, LaunchUrl = launchUrl, AssetRoot = assetRoot };
         H = HeadlessHost.Boot(options, host =>
         {
             Env = DesktopSimulations.InstallAll(host);
@@ -138,7 +140,8 @@ public abstract class AdsTestBase : IDisposable
         }
     }
 
-    private static void ResetAll()
+    /// <summary>Ends the host and every static, as a process exit would; the data folder stays.</summary>
+    protected static void ResetAll()
     {
         Host.Reset();
         KernelState.Reset();

@@ -85,12 +85,6 @@ public sealed class ResultsTests
         Assert.Equal(100, new SimpleErrorClient(1, new string('m', 200)).ToAnalyticsErrorMessage().Length);
     }
 
-    internal sealed class FakeAd(RequestParameter request) : IMediationAd
-    {
-        public RequestParameter ReqParam { get; } = request;
-
-        public AdParameter AdParam { get; } = new(new PlatformMedium { platform_id = 50002, placement_id = "u1" });
-
-        public double GetValue() => 1;
-    }
+    internal sealed class FakeAd(RequestParameter request)
+        : TestAd(request, new AdParameter(new PlatformMedium { platform_id = 50002, placement_id = "u1" }), 1);
 }

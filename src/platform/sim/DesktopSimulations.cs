@@ -23,6 +23,7 @@ public static class DesktopSimulations
         AndroidSystemSim.Install(env);
         AdPluginPrefsSim.Install(env);
         AdPluginSim.Install(env);
+        ConsentSim.Install(env);
         return env;
     }
 

@@ -21,5 +21,18 @@ public static class AdsState
         AndroidAdBridge.Reset();
         CommandBridge.Reset();
         L.Reset();
+        SeenNativeAds.Reset();
+        AdCacheHolder.Reset();
+        DataLayer.Reset();
+        CsMaxV5RequestGroup.Reset();
+        PlatformExtension.Reset();
+        MediationServiceSettings.Set(null);
+        MediationConfigManager.Reset();
+        RemoteConfig.URemoteConfig.Reset();
+        Extension.Analytics.AnalysisModule.Reset();
+        Extension.Privacy.PrivacyModule.Reset();
+        Extension.Ump.UmpController.Reset();
+        GoogleConsentMode.GoogleConsentModeController.Reset();
+        ExceptionHandler.Reset();
     }
 }

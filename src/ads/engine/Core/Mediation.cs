@@ -211,9 +211,3 @@ public sealed partial class Mediation
         public Mediation? Instance { get; set; }
     }
 }
-
-/// <summary>Marks the shared banner client of a single-ad platform.</summary>
-public interface ISingleBannerClient;
-
-/// <summary>Marks the shared full-screen client of a single-ad platform.</summary>
-public interface ISingleFullScreenClient;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Adwyn.Core.Utils;
 
 namespace Adwyn.Core;
 
@@ -7,15 +8,19 @@ public class RequestParameter
 {
     private static long _nextKey;
 
-    public RequestParameter(AdFormat adFormat, string? scene, string placementId, MediationController? controller = null, AdsGlobalConfig globalConfig = default)
+    public RequestParameter(AdFormat adFormat, string? scene, string placementId, MediationController? controller = null, AdsGlobalConfig? globalConfig = null)
     {
         AdFormat = adFormat;
         Scene = scene;
         PlacementId = placementId ?? string.Empty;
         RequestKey = Interlocked.Increment(ref _nextKey).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+        // Without one given, the placement's controller and the global configuration in force for this run.
+        var api = controller is null || globalConfig is null ? Mediation.TryInstance?.MediationApiImpl : null;
+        controller ??= api?.FindController(PlacementId);
         HasController = controller.HasValue;
         Controller = controller ?? new MediationController { app_placement_id = PlacementId, ad = [] };
-        AdsGlobalConfig = globalConfig;
+        AdsGlobalConfig = globalConfig ?? api?.GlobalConfig ?? default;
     }
 
     public string RequestKey { get; }
@@ -26,8 +31,8 @@ public class RequestParameter
 
     public string? Scene { get; }
 
-    /// <summary>The placement's configured controller; an empty one when none is configured.</summary>
-    public MediationController Controller { get; }
+    /// <summary>The placement's configured controller; an empty one when none is configured. A strategy may extend its units.</summary>
+    public MediationController Controller { get; set; }
 
     /// <summary>False when <see cref="Controller"/> is the empty controller.</summary>
     public bool HasController { get; }
@@ -43,6 +48,9 @@ public class RequestParameter
 
     public string GetScene() => CallByUser ? Scene ?? string.Empty : "cache";
 
+    /// <summary>The key of the shared client of a single-ad platform: one per format.</summary>
+    public virtual string AdFormatToKey() => AdFormat.ToString();
+
     public void MergeExtraParams(IReadOnlyDictionary<string, object>? extraParams)
     {
         if (extraParams is not null && extraParams.TryGetValue("CallByUser", out var v) && v is bool byUser)
@@ -52,16 +60,41 @@ public class RequestParameter
     }
 }
 
+/// <summary>The parameters of a banner load: its size and place on the screen.</summary>
+public class BannerRequestParameter : RequestParameter
+{
+    public BannerRequestParameter(string? scene, string placementId, AdPosition adPosition, AdSize adSize, MediationController? controller = null, AdsGlobalConfig? globalConfig = null)
+        : base(AdFormat.Banner, scene, placementId, controller, globalConfig)
+    {
+        AdPosition = adPosition;
+        AdSize = adSize ?? throw new ArgumentNullException(nameof(adSize));
+    }
+
+    public AdSize AdSize { get; }
+
+    public AdPosition AdPosition { get; }
+}
+
 /// <summary>One configured ad unit of a load.</summary>
 public class AdParameter
 {
-    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null)
+    public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null, IPlatformClient? platformClient = null)
     {
         Medium = medium;
         ReqSdkUnitId = reqSdkUnitId ?? medium.SdkUnitId;
+        PlatformClient = platformClient;
+    }
+
+    /// <summary>A unit with its network's client; in test mode the network is asked for its test unit id.</summary>
+    public AdParameter(PlatformMedium medium, IPlatformClient platformClient, AdFormat adFormat)
+        : this(medium, Mediation.TryInstance?.TestMode == true ? platformClient.GetTestUnitId(adFormat, medium.SdkUnitId) : null, platformClient)
+    {
     }
 
     public PlatformMedium Medium { get; }
+
+    /// <summary>The network's platform client, which makes this unit's ad clients.</summary>
+    public IPlatformClient? PlatformClient { get; }
 
     public Platform Platform => Medium.Platform;
 
@@ -80,14 +113,40 @@ public class AdParameter
     public int DownwardTimes { get; set; }
 }
 
-/// <summary>A loaded ad, as far as the results and traces read it.</summary>
+/// <summary>A loaded ad.</summary>
 public interface IMediationAd
 {
     RequestParameter ReqParam { get; }
 
     AdParameter AdParam { get; }
 
+    /// <summary>The request that loaded the ad.</summary>
+    IRequest? Request { get; }
+
+    IPluginAd? PluginAd { get; }
+
+    /// <summary>Whether the client still holds a showable ad for the unit.</summary>
+    bool IsReady { get; }
+
+    /// <summary>Set once, from false to true; the first set raises <see cref="OnWinnerEvent"/>.</summary>
+    bool IsWinner { get; set; }
+
+    /// <summary>Older than <see cref="LoadedAd.ExpiryMs"/>.</summary>
+    bool Invalidate { get; }
+
+    bool IsDuplicateAd { get; }
+
+    TriggerData? TriggerData { get; set; }
+
+    event Action<IMediationAd>? OnWinnerEvent;
+
     double GetValue();
+
+    long GetCreatedTime();
+
+    long GetCallShowTime();
+
+    void Dispose();
 }
 
 /// <summary>The revenue of one impression, in millionths of the currency unit.</summary>
@@ -106,23 +165,110 @@ public class TriggerParams
     public bool IgnoreBackgroundTriggerCheck { get; set; }
 }
 
+/// <summary>The game's analytics context of a loader, carried into its ad events.</summary>
+public sealed class LocalExtraParams
+{
+    private LocalExtraParams()
+    {
+    }
+
+    public string? ActivityName { get; set; }
+
+    public string? ActivityId { get; set; }
+
+    public string? LevelId { get; set; }
+
+    public string? RankId { get; set; }
+
+    public string? LevelStartConfig { get; set; }
+
+    public static LocalExtraParams Create() => new();
+
+    public LocalExtraParams Copy() => new()
+    {
+        ActivityName = ActivityName,
+        ActivityId = ActivityId,
+        LevelId = LevelId,
+        RankId = RankId,
+        LevelStartConfig = LevelStartConfig,
+    };
+
+    /// <summary>The values that are set, as event parameters in a fixed order.</summary>
+    public List<KeyValuePair<string, string>> BuildDataForAnalytics()
+    {
+        var list = new List<KeyValuePair<string, string>>(5);
+        Add(list, "activity_name", ActivityName);
+        Add(list, "activity_id", ActivityId);
+        Add(list, "levelid", LevelId);
+        Add(list, "rank_lid", RankId);
+        Add(list, "level_start_config", LevelStartConfig);
+        return list;
+    }
+
+    private static void Add(List<KeyValuePair<string, string>> list, string key, string? value)
+    {
+        if (value is not null)
+        {
+            list.Add(new KeyValuePair<string, string>(key, value));
+        }
+    }
+}
+
+/// <summary>Base of every loader: one format and placement, with the game's analytics context.</summary>
+public abstract class AbsAdLoader(AdFormat adFormat, string placementId)
+{
+    public AdFormat AdFormat { get; } = adFormat;
+
+    public string PlacementId { get; } = placementId ?? string.Empty;
+
+    public LocalExtraParams LocalExtraParams { get; } = LocalExtraParams.Create();
+}
+
 /// <summary>The data of one show request.</summary>
 public class TriggerData
 {
+    public TriggerData(AbsAdLoader adLoader, string? scene, TriggerParams? triggerParams = null)
+        : this(adLoader.AdFormat, scene, GameTime.GetTimestamps(), triggerParams)
+    {
+        AdLoader = adLoader;
+        // A full-screen show keeps the context it was triggered with; a banner follows its loader's.
+        LocalExtraParams = Mediation.IsFullScreenAdFormat(adLoader.AdFormat) ? adLoader.LocalExtraParams.Copy() : adLoader.LocalExtraParams;
+    }
+
     public TriggerData(AdFormat loaderFormat, string? scene, long triggerTime, TriggerParams? triggerParams = null)
     {
         LoaderFormat = loaderFormat;
         Scene = scene ?? string.Empty;
         TriggerTime = triggerTime;
         TriggerParams = triggerParams ?? new TriggerParams();
+        IgnoreBackgroundTriggerCheck = TriggerParams.IgnoreBackgroundTriggerCheck;
+        LocalExtraParams = LocalExtraParams.Create();
     }
+
+    public AbsAdLoader? AdLoader { get; }
 
     /// <summary>The format of the loader that triggered.</summary>
     public AdFormat LoaderFormat { get; }
 
-    public long TriggerTime { get; }
+    public long TriggerTime { get; set; }
 
-    public string Scene { get; }
+    public string Scene { get; set; }
 
     public TriggerParams TriggerParams { get; }
+
+    public bool IgnoreBackgroundTriggerCheck { get; }
+
+    public LocalExtraParams LocalExtraParams { get; set; }
+
+    public void OverrideDataForBanner(string? scene)
+    {
+        Scene = scene ?? string.Empty;
+        TriggerTime = GameTime.GetTimestamps();
+    }
+}
+
+/// <summary>The pause between the starts of a parallel group's requests.</summary>
+public static class TaskIntervalConfiguration
+{
+    public static WaitForFrames Interval4ParallaxRequest() => new(1);
 }

@@ -92,3 +92,10 @@ public sealed class CancellationWaitForSeconds : KeepWaitingInstruction
 
     public void Reset() => throw new NotSupportedException("Not Support Reset");
 }
+
+/// <summary>Awaiting the package's waits: each runs as an engine routine and resumes on the main thread.</summary>
+public static class WaitAwaiters
+{
+    public static Async.Dispatcher.CoroutineAwaiter GetAwaiter(this KeepWaitingInstruction instruction) =>
+        Async.Dispatcher.CoroutineExtensions.GetVoidAwaiter(instruction);
+}

@@ -412,5 +412,7 @@ public sealed class Host : IDisposable
         NativeLibs.Reset();
         JavaSims.Reset();
         BackendApp.Reset();
+        Ump.ConsentInformation.Sdk.Reset();
+        Ump.AdsSdk.Reset();
     }
 }

@@ -1,10 +1,11 @@
 using System.Text.Encodings.Web;
+using System.Text.RegularExpressions;
 using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>One line per request in sim/http.jsonl, so a developer can read what a session asked for.</summary>
-internal sealed class HttpRequestLog(string path, TimeProvider time)
+internal sealed partial class HttpRequestLog(string path, TimeProvider time)
 {
     private const int MaxUrl = 2048;
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -36,7 +37,15 @@ internal sealed class HttpRequestLog(string path, TimeProvider time)
         }
     }
 
-    private static string Cut(string s) => s.Length <= MaxUrl ? s : s[..MaxUrl] + "…";
+    // Device and advertising ids travel in queries as GUIDs: they go to the server, not into this file.
+    private static string Cut(string s)
+    {
+        s = GuidValue().Replace(s, "$1***");
+        return s.Length <= MaxUrl ? s : s[..MaxUrl] + "…";
+    }
+
+    [GeneratedRegex("([?&][^=&#]+=)[0-9A-Fa-f]{8}(?:-?[0-9A-Fa-f]{4}){3}-?[0-9A-Fa-f]{12}(?=[&#]|$)")]
+    private static partial Regex GuidValue();
 
     private sealed record Entry(long T, string Method, string Url, string? Target, int Status, long Bytes, double Ms, string? Error);
 }
