@@ -34,5 +34,8 @@ public static class AdsState
         Extension.Ump.UmpController.Reset();
         GoogleConsentMode.GoogleConsentModeController.Reset();
         ExceptionHandler.Reset();
+        FullscreenAdKilledHelper.Reset();
+        FullScreenLoader.Reset();
+        Extension.Analytics.MediationAnalyticApi.Reset();
     }
 }
