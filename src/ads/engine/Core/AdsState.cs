@@ -36,6 +36,7 @@ public static class AdsState
         ExceptionHandler.Reset();
         FullscreenAdKilledHelper.Reset();
         FullScreenLoader.Reset();
+        Extension.AdAnalytics.AdsLog.AdsLogAnalyticsExecutor.Reset();
         Extension.Analytics.MediationAnalyticApi.Reset();
     }
 }
