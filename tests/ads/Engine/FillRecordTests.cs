@@ -85,6 +85,19 @@ public sealed class FillRecordTests : EngineTestBase
         Assert.Equal(DatabaseHandler.DbState.InitializeFailure, db.State);
         Assert.InRange(Assert.Single(failures).Length, 1, 100);
         Assert.Equal(bytes, File.ReadAllBytes(path));
+
+        // Loads go on over the broken database.
+        DataLayer.SetInstance(new DataLayer(db));
+        Network.Scripts["go-on"] = UnitScript.Fill(1);
+        var load = Ads.Load(AdFormat.Interstitial, [Ads.Unit("go-on")]);
+        var request = RequestTransformer.ToRequest(new ParallaxRequestGroup(new TestLogic(load), [], null), Param(load.Controller.ad[0]), null);
+        IMediationAd? loaded = null;
+        request.OnAdLoadedEvent += ad => loaded = ad;
+        request.Start();
+        StepUntil(() => request.IsFinished);
+        Assert.NotNull(loaded);
+        H.StepFrames(10);
+        Assert.Single(failures);
     }
 
     [Fact]
@@ -167,7 +180,8 @@ public sealed class FillRecordTests : EngineTestBase
         reward.LocalExtraParams.LevelId = "8";
         Assert.Equal("7", rewardData.LocalExtraParams.LevelId);
         Assert.True(rewardData.IgnoreBackgroundTriggerCheck);
-        Assert.Equal([new KeyValuePair<string, string>("levelid", "7")], rewardData.LocalExtraParams.BuildDataForAnalytics());
+        var analytics = Assert.Single(rewardData.LocalExtraParams.BuildDataForAnalytics());
+        Assert.Equal(("levelid", "7"), (analytics.Key, analytics.Value as string));
 
         var banner = new Loader(AdFormat.Banner);
         var bannerData = new TriggerData(banner, "home");

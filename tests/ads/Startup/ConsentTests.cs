@@ -103,10 +103,11 @@ public sealed class ConsentTests : MediationHostBase
         BootAds(Consent(updateDelayMs: 20_000));
         Start();
         StepUntil(() => AdCalls("Plugin_Initialize").Count() == 2, "the second run's plug-in start");
-        StepUntil(() => Events("UMP_status_app_open").Count == 2, "the second run's first events");
-        Assert.Single(Events("UMP_status_update"));
-        Assert.Equal("3", Param(Events("UMP_status_app_open")[1], "last_consent"));
         StepUntil(() => Events("UMP_status_update").Count == 2, "the second run's refresh answer");
+        var pluginStart = AdCalls("Plugin_Initialize").Last().GetProperty("timeMs").GetInt64();
+        var refreshAnswer = SimLines("consent.jsonl").Last(l => l.GetProperty("method").GetString() == "Updated").GetProperty("timeMs").GetInt64();
+        Assert.True(pluginStart < refreshAnswer, $"the plug-in started at {pluginStart}, the refresh answered at {refreshAnswer}");
+        Assert.Equal("3", Param(Events("UMP_status_app_open")[1], "last_consent"));
         StepSeconds(1);
         Assert.Equal(2, Events("UMP_SDK_init").Count);
         Assert.Equal(1, Completions);

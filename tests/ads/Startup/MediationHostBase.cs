@@ -52,7 +52,7 @@ public abstract class MediationHostBase : AdsTestBase
 
     protected void Start() => M.InitializeAsync(() => Completions++);
 
-    /// <summary>Steps 50 ms frames until the condition holds, then frames of no time while pool work (files, HTTP) finishes.</summary>
+    /// <summary>Steps 50 ms frames until the condition holds, at most <paramref name="maxFrames"/> at full speed, then paced to real time.</summary>
     protected void StepUntil(Func<bool> condition, string what, int maxFrames = 1200)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
@@ -60,14 +60,20 @@ public abstract class MediationHostBase : AdsTestBase
             H.Step(0.05);
         }
 
+        // Pool work (files, HTTP) runs in real time: wait for it while the simulations' own delays still fall due.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(45))
         {
-            H.Step(0);
-            Thread.Sleep(1);
+            H.Step(0.05);
+            Thread.Sleep(2);
         }
 
-        Assert.True(condition(), "timed out waiting for " + what + "\n" + string.Join("\n", Messages.TakeLast(25)));
+        if (!condition())
+        {
+            var state = Adwyn.Core.Mediation.TryInstance is { } m ? $"state {m.State}, settings {(m.Settings is null ? "none" : "set")}" : "no instance";
+            var plugin = string.Join("\n", SimLines("ads.jsonl").TakeLast(12).Select(l => l.GetRawText()));
+            Assert.Fail("timed out waiting for " + what + " (" + state + ")\n" + plugin + "\n" + string.Join("\n", Messages.TakeLast(25)));
+        }
     }
 
     /// <summary>The result of a task that has completed (stepped to its end).</summary>

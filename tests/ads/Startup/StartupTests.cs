@@ -98,7 +98,7 @@ public sealed class StartupTests : MediationHostBase
         StepUntilComplete();
         Assert.Equal(Adwyn.Core.Mediation.MediationState.InitializeFailed, M.State);
         Assert.Equal("60127", M.AppId);
-        Assert.Contains(Messages, m => m.Contains(message, StringComparison.Ordinal) && m.Contains("mediation_default_controller_android", StringComparison.Ordinal));
+        StepUntil(() => Messages.Any(m => m.Contains(message, StringComparison.Ordinal) && m.Contains("mediation_default_controller_android", StringComparison.Ordinal)), "the error on the main thread");
         SessionResult? result = null;
         M.LoadReward("home", "27778", null, r => result = r, null);
         Assert.Equal(10000, result!.GetError()!.GetCode());
@@ -111,7 +111,7 @@ public sealed class StartupTests : MediationHostBase
         BootAds(assetRoot: AssetsWith(new() { ["mediation_default_controller_android"] = other }));
         Start();
         StepUntilComplete();
-        Assert.Contains(Messages, m => m.Contains("zorat_mediation_config.json中AppId为60127,mediation_default_controller_android.json中AppId为99 两者不一致", StringComparison.Ordinal));
+        StepUntil(() => Messages.Any(m => m.Contains("zorat_mediation_config.json中AppId为60127,mediation_default_controller_android.json中AppId为99 两者不一致", StringComparison.Ordinal)), "the error on the main thread");
         Assert.Equal(Adwyn.Core.Mediation.MediationState.InitializeFailed, M.State);
     }
 

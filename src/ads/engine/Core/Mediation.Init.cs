@@ -83,10 +83,13 @@ public sealed partial class Mediation
                 else
                 {
                     _coreFailed = true;
-                }
 
-                t.CheckException();
+                    // Raised from a later drain of the main queue, where the engine reports it, not inside this continuation.
+                    GamehostSyncContext.Context?.Post(static state => ((Task)state!).CheckException(), t);
+                }
             },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
         InitializeUmpModule(true);
         FullscreenAdKilledHelper.OnApplicationLaunch();

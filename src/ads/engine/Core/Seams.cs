@@ -194,9 +194,9 @@ public sealed class LocalExtraParams
     };
 
     /// <summary>The values that are set, as event parameters in a fixed order.</summary>
-    public List<KeyValuePair<string, string>> BuildDataForAnalytics()
+    public List<Velkit.Analysis.EventParameter> BuildDataForAnalytics()
     {
-        var list = new List<KeyValuePair<string, string>>(5);
+        var list = new List<Velkit.Analysis.EventParameter>(5);
         Add(list, "activity_name", ActivityName);
         Add(list, "activity_id", ActivityId);
         Add(list, "levelid", LevelId);
@@ -205,11 +205,11 @@ public sealed class LocalExtraParams
         return list;
     }
 
-    private static void Add(List<KeyValuePair<string, string>> list, string key, string? value)
+    private static void Add(List<Velkit.Analysis.EventParameter> list, string key, string? value)
     {
         if (value is not null)
         {
-            list.Add(new KeyValuePair<string, string>(key, value));
+            list.Add(new Velkit.Analysis.EventParameter(key, value));
         }
     }
 }

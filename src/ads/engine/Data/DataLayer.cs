@@ -68,11 +68,20 @@ public sealed class DataLayer
         catch (Exception e)
         {
             var failure = e;
-            Keystel.Initializer.GamehostSyncContext.Post(() =>
+            void Report()
             {
                 L.E("DataLayer -> saving a fill record failed: " + failure.Message);
                 EngineLog.Exception(failure, "DataLayer.SaveAdFillRecord");
-            });
+            }
+
+            if (Keystel.Initializer.GamehostSyncContext.Context is null)
+            {
+                Report();
+            }
+            else
+            {
+                Keystel.Initializer.GamehostSyncContext.Post(Report);
+            }
         }
     }
 

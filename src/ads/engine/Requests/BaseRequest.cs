@@ -328,6 +328,13 @@ public abstract class BaseRequest : IRequest
             return true;
         }
 
+        if (GamehostSyncContext.Context is null)
+        {
+            // Nothing can run on the main thread yet; a callback thread must never see an exception from here.
+            EngineLog.Warning("BaseRequest -> a client callback before the main thread was known is dropped");
+            return false;
+        }
+
         GamehostSyncContext.Post(() => again(arg));
         return false;
     }

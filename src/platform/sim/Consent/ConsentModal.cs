@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Sim;
 
 /// <summary>The consent form in the window: a modal over everything with one button per answer.</summary>
-internal sealed class ConsentModal : Script
+public sealed class ConsentModal : Script
 {
     public const int CanvasSortOrder = 31_000;
 

@@ -89,4 +89,25 @@ public sealed class ConsentSimTests : SdkSimTest
         AdsSdk.RaiseEventsOnMainThread = true;
         Assert.Equal(main, Run(cb => ConsentInformation.Update(new ConsentRequestParameters(), cb)).Thread);
     }
+
+    [Theory]
+    [InlineData("Button_partial", UmpStatus.Obtained, "10100000000")]
+    [InlineData("Button_refuse", UmpStatus.Required, "00000000000")]
+    public void A_tap_on_a_button_of_the_modal_answers_the_form(string button, UmpStatus status, string purposes)
+    {
+        var sim = Install();
+        var modal = ConsentModal.Create();
+        sim.Prompt = modal.Show;
+        Run(cb => ConsentInformation.Update(new ConsentRequestParameters(), cb));
+        var answered = 0;
+        ConsentForm.LoadAndShowConsentFormIfRequired(_ => answered++);
+        Headless.StepFrames(30);
+        var page = modal.Transform.Find("Page")!;
+        Assert.True(page.Node.ActiveSelf);
+        Assert.Equal(0, answered);
+
+        page.Find("Card/" + button)!.Node.GetComponent<UiButton>()!.OnClick.Invoke();
+        Headless.StepFrames(2);
+        Assert.Equal((1, status, purposes, false), (answered, ConsentInformation.ConsentStatus, Stored(ConsentSim.KeyPurposeConsents), page.Node.ActiveSelf));
+    }
 }
