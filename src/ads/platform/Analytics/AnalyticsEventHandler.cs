@@ -348,10 +348,7 @@ public sealed partial class AnalyticsEventHandler : IEventHandler
             return;
         }
 
-        foreach (var (key, value) in extra.BuildDataForAnalytics())
-        {
-            list.Add(new EventParameter(key, value));
-        }
+        list.AddRange(extra.BuildDataForAnalytics());
     }
 
     private static void AddLoadMethod(List<EventParameter> list, MediationController controller)

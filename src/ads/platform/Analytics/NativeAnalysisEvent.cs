@@ -66,9 +66,11 @@ public sealed class NativeAnalysisEvent
         GamehostSyncContext.CheckGamehostContext();
         try
         {
-            foreach (var e in Parse(eventsJson))
+            // The list is read whole; each event is then made and sent in turn, so a bad one stops only what follows.
+            using var doc = ReadList(eventsJson);
+            foreach (var item in doc.RootElement.EnumerateArray())
             {
-                e.Send();
+                FromJson(item).Send();
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or ArgumentException or InvalidOperationException or KeyNotFoundException)
@@ -86,19 +88,25 @@ public sealed class NativeAnalysisEvent
     /// <summary>Decodes the wire list: objects with "EventName" and "Params" ({"Key", "Value", "Type"}).</summary>
     public static List<NativeAnalysisEvent> Parse(string? eventsJson)
     {
-        if (eventsJson is null)
-        {
-            throw new ArgumentNullException(nameof(eventsJson));
-        }
+        using var doc = ReadList(eventsJson);
+        return doc.RootElement.EnumerateArray().Select(FromJson).ToList();
+    }
 
-        using var doc = JsonDocument.Parse(eventsJson);
+    private static JsonDocument ReadList(string? eventsJson)
+    {
+        ArgumentNullException.ThrowIfNull(eventsJson);
+        var doc = JsonDocument.Parse(eventsJson);
         if (doc.RootElement.ValueKind != JsonValueKind.Array)
         {
+            doc.Dispose();
             throw new FormatException("The native events are not a JSON list.");
         }
 
-        var list = new List<NativeAnalysisEvent>();
-        foreach (var item in doc.RootElement.EnumerateArray())
+        return doc;
+    }
+
+    private static NativeAnalysisEvent FromJson(JsonElement item)
+    {
         {
             var name = item.GetProperty("EventName").GetString() ?? throw new FormatException("A native event has no name.");
             Param[]? parameters = null;
@@ -120,10 +128,8 @@ public sealed class NativeAnalysisEvent
                 }
             }
 
-            list.Add(new NativeAnalysisEvent(name, parameters));
+            return new NativeAnalysisEvent(name, parameters);
         }
-
-        return list;
     }
 
     private static void SendException(string command, Exception e)
