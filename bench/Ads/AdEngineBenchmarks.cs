@@ -127,7 +127,23 @@ public class ParallelGroupBenchmark
 
     private sealed class Logic(RequestParameter reqParam) : IControllerLogic
     {
+        public event Action<IRequest>? OnSingleRequestEvent { add { } remove { } }
+
+        public event Action<IMediationAd>? OnRawSingleLoadedEvent { add { } remove { } }
+
+        public event Action<IMediationAd>? OnSingleLoadedEvent { add { } remove { } }
+
+        public event Action<Adwyn.Core.Trace.SessionResult>? OnResultEvent { add { } remove { } }
+
         public RequestParameter ReqParam { get; } = reqParam;
+
+        public void Start()
+        {
+        }
+
+        public void Stop()
+        {
+        }
     }
 
     private sealed class InstantNetwork : IPlatformClient

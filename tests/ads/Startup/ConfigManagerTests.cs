@@ -54,6 +54,7 @@ public sealed class ConfigManagerTests : MediationHostBase
         Assert.DoesNotContain(deviceId, log, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(AppInfo.GetAdID(), log, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("ad_app_uid=***", log, StringComparison.Ordinal);
+        Assert.DoesNotContain(deviceId, File.ReadAllText(Path.Combine(Env.Folder, "loopback.jsonl")), StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

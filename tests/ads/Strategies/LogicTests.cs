@@ -156,4 +156,18 @@ public sealed class LogicTests : StrategyTestBase
         StepFor(0.1);
         Assert.Equal(queried ? 1.8 : -7, load.FloorPrice, 6);
     }
+
+    [Fact]
+    public void A_group_that_cannot_be_built_is_skipped_and_the_load_still_reports()
+    {
+        StartHost();
+        var stranger = (Platform)12345;
+        M.MarkPlatformSupported(stranger, PlatformExtension.GetPlatformClient(Platform.Admob));
+        Script("fb", UnitScript.Fill(2));
+        var run = StartLogic(Ads.Load(AdFormat.Interstitial, [Fb, Ads.Unit("odd", 5, stranger)], ConcurrentMode.BiddingNonBidding));
+
+        Assert.IsType<ParallaxRequestGroup>(Assert.Single(run.Logic.RequestGroups));
+        StepUntil(() => run.Results.Count > 0);
+        Assert.Equal("fb", run.Result.GetResult()!.AdParam.SdkUnitId);
+    }
 }

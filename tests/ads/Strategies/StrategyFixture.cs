@@ -93,6 +93,11 @@ public abstract class StrategyTestBase : AdsTestBase
         for (var i = 0; i < maxFrames && !condition() && watch.Elapsed < TimeSpan.FromSeconds(30); i++)
         {
             H.Step(0.01);
+            if (i % 20 == 19)
+            {
+                // Lets database work on the pool land before fake time runs far ahead.
+                Thread.Sleep(1);
+            }
         }
 
         Assert.True(condition(), "the condition did not hold\n" + string.Join("\n", Messages.TakeLast(15)));

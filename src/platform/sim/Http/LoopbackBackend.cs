@@ -39,7 +39,7 @@ public sealed record LoopbackRequest(long TimeMs, string Method, string Path, st
 /// version page, terms and privacy pages, and files under sim/backend/. Faults are scripted per route;
 /// every request is kept and appended to sim/loopback.jsonl.
 /// </summary>
-public sealed class LoopbackBackend : IDisposable
+public sealed partial class LoopbackBackend : IDisposable
 {
     public const string DefaultVersionPage =
         "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><meta property=\"og:description\" content=\"version1.1#Privacy Policy\"><title>Privacy Policy</title></head><body>Privacy Policy</body></html>";
@@ -342,9 +342,13 @@ public sealed class LoopbackBackend : IDisposable
             _requests.Add(entry);
         }
 
-        _log.Append(JsonSerializer.Serialize(entry, Json));
+        // The file keeps no device or advertising ids (GUID-shaped query values); the in-memory list keeps the query whole.
+        _log.Append(JsonSerializer.Serialize(entry with { Query = GuidValue().Replace(entry.Query, "$1***") }, Json));
         _env.Calls.Record("LoopbackBackend", request.HttpMethod, path, status.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("([?&][^=&#]+=)[0-9A-Fa-f]{8}(?:-?[0-9A-Fa-f]{4}){3}-?[0-9A-Fa-f]{12}(?=[&#]|$)")]
+    private static partial System.Text.RegularExpressions.Regex GuidValue();
 
     public void Dispose()
     {
