@@ -3,6 +3,7 @@ using Engine;
 using Engine.Headless;
 using Engine.Sim;
 using Keystel.DaraDozuroru;
+using Tubrio.Testing;
 
 namespace Adwyn.Mediation.Tests;
 
@@ -19,15 +20,13 @@ public abstract class AdsTestBase : IDisposable
     public const string DebugPackage = "com.tubrio.ballsort.inner";
     public const string ReleasePackage = "com.tubrio.ballsort";
 
-    private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
+    private readonly LogCapture _log = new();
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tubrio-ads-tests", Guid.NewGuid().ToString("N"));
 
     protected AdsTestBase()
     {
         ResetAll();
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += OnLog;
+        _log.Listen();
     }
 
     protected HeadlessHost H { get; private set; } = null!;
@@ -38,16 +37,7 @@ public abstract class AdsTestBase : IDisposable
 
     protected string DataPath => _data;
 
-    protected IReadOnlyList<string> Messages
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    protected IReadOnlyList<string> Messages => _log.Messages;
 
     /// <summary>Boots with the kernel's hooks (which capture the main thread) and the desktop simulations.</summary>
     protected HeadlessHost Boot(
@@ -77,30 +67,7 @@ public abstract class AdsTestBase : IDisposable
     }
 
     /// <summary>Runs work on a thread of its own and waits for it, without stepping frames.</summary>
-    protected static T OnWorker<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }) { Name = "test-worker" };
-        thread.Start();
-        thread.Join();
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
-
-        return result;
-    }
+    protected static T OnWorker<T>(Func<T> work) => Workers.Run(work, "test-worker");
 
     protected static void OnWorker(Action work) => OnWorker(() =>
     {
@@ -132,14 +99,6 @@ public abstract class AdsTestBase : IDisposable
         H.StepFrames(frames);
     }
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (_gate)
-        {
-            _lines.Add((type, message));
-        }
-    }
-
     /// <summary>Ends the host and every static, as a process exit would; the data folder stays.</summary>
     protected static void ResetAll()
     {
@@ -151,7 +110,7 @@ public abstract class AdsTestBase : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        _log.Stop();
         ResetAll();
         try
         {

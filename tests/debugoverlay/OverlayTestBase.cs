@@ -2,6 +2,7 @@ using Engine;
 using Engine.Headless;
 using Keystel.DaraDozuroru;
 using Vexa.Box;
+using Tubrio.Testing;
 
 namespace Vexa.DebugOverlay.Tests;
 
@@ -15,29 +16,15 @@ public sealed class HostCollection
 [Collection(HostCollection.Name)]
 public abstract class OverlayTestBase : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
+    private readonly LogCapture _log = new();
 
     protected OverlayTestBase()
     {
         Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += (message, _, type) =>
-        {
-            lock (_gate)
-            {
-                _lines.Add((type, message));
-            }
-        };
+        _log.Listen();
     }
 
-    protected IReadOnlyList<string> Errors()
-    {
-        lock (_gate)
-        {
-            return _lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
-        }
-    }
+    protected IReadOnlyList<string> Errors() => _log.Errors;
 
     /// <summary>Lays the documents out now, so tests can read positions without a frame.</summary>
     protected void Layout() => Engine.Overlay.OverlaySystem.For(H.Host).LayoutNow();
@@ -91,6 +78,7 @@ public abstract class OverlayTestBase : IDisposable
     public void Dispose()
     {
         TearDown();
+        _log.Stop();
         Reset();
         GC.SuppressFinalize(this);
     }

@@ -4,6 +4,7 @@ using Engine.Sim;
 using Keystel.Archive;
 using Keystel.DaraDozuroru;
 using Velkit.Analysis;
+using Tubrio.Testing;
 
 namespace Velkit.Framework.Tests;
 
@@ -20,15 +21,13 @@ public sealed class HostCollection
 [Collection(HostCollection.Name)]
 public abstract class FrameworkTestBase : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
+    private readonly LogCapture _log = new();
 
     protected FrameworkTestBase()
     {
         ResetAll();
         DataPath = Path.Combine(Path.GetTempPath(), "tubrio-framework-tests", Guid.NewGuid().ToString("N"));
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += OnLog;
+        _log.Listen();
     }
 
     protected static DateTimeOffset Start { get; } = new(2026, 6, 3, 9, 0, 0, TimeSpan.Zero);
@@ -41,16 +40,7 @@ public abstract class FrameworkTestBase : IDisposable
 
     protected AnalyticsSim Backend => AnalyticsSim.Install(Env);
 
-    protected IEnumerable<string> Messages
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    protected IEnumerable<string> Messages => _log.Messages;
 
     /// <summary>The framework's packages in manifest order (the kernel's own are left out: they need the log back end's settings).</summary>
     protected static readonly Func<IPackageAPI>[] FrameworkPackages =
@@ -74,8 +64,7 @@ public abstract class FrameworkTestBase : IDisposable
         {
             Assert.True(ArchiveFlushing.Flush(H), "the first run's archive writes did not finish");
             ResetAll();
-            EngineLog.SetConsole(TextWriter.Null);
-            EngineLog.MessageReceivedThreaded += OnLog;
+            _log.Listen();
         }
 
         var hostOptions = new HostOptions { DataPath = DataPath, FakeStart = start ?? Start, Version = version, VersionCode = versionCode, Identifier = identifier };
@@ -115,14 +104,6 @@ public abstract class FrameworkTestBase : IDisposable
     /// <summary>The events the analytics backend logged, by name.</summary>
     protected IReadOnlyList<AnalyticsSim.LoggedEvent> Logged(string name) => Backend.Events.Where(e => e.Name == name).ToList();
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (_gate)
-        {
-            _lines.Add((type, message));
-        }
-    }
-
     private static void ResetAll()
     {
         Host.Reset();
@@ -133,7 +114,7 @@ public abstract class FrameworkTestBase : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        _log.Stop();
         ArchiveFlushing.Flush(H);
         ResetAll();
         try

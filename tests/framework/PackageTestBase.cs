@@ -5,6 +5,7 @@ using Keystel.DaraDozuroru;
 using Keystel.IO;
 using Velkit.Analysis;
 using Log = Keystel.IO.Log;
+using Tubrio.Testing;
 
 namespace Velkit.Framework.Tests;
 
@@ -14,37 +15,21 @@ public abstract class PackageTestBase : IDisposable
 {
     protected const string DebugId = "com.tubrio.ballsort.inner";
     protected const string TestDevKey = "TestKey0123456789abcde";
+    private readonly LogCapture _log = new();
     private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
     private readonly List<EventInfo> _events = new();
 
     protected PackageTestBase()
     {
         Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += (message, _, type) =>
-        {
-            lock (_gate)
-            {
-                _lines.Add((type, message));
-            }
-        };
+        _log.Listen();
     }
 
     protected HeadlessHost H { get; private set; } = null!;
 
     protected SimEnvironment Env { get; private set; } = null!;
 
-    protected IEnumerable<string> Messages
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    protected IEnumerable<string> Messages => _log.Messages;
 
     /// <summary>Every analytics event that reached the module's listeners, oldest first.</summary>
     protected IReadOnlyList<EventInfo> Events
@@ -114,6 +99,7 @@ public abstract class PackageTestBase : IDisposable
 
     public void Dispose()
     {
+        _log.Stop();
         ArchiveFlushing.Flush(H);
         Reset();
         GC.SuppressFinalize(this);

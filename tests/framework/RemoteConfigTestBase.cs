@@ -6,6 +6,7 @@ using Keystel.DaraDozuroru;
 using Velkit.RemoteConfig;
 using Velkit.RemoteConfig.Module;
 using RcSetting = Velkit.RemoteConfig.Setting.ConfigValue;
+using Tubrio.Testing;
 
 namespace Velkit.Framework.Tests;
 
@@ -16,15 +17,13 @@ namespace Velkit.Framework.Tests;
 [Collection(HostCollection.Name)]
 public abstract class RemoteConfigTestBase : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
+    private readonly LogCapture _log = new();
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tubrio-framework-tests", Guid.NewGuid().ToString("N"));
 
     protected RemoteConfigTestBase()
     {
         ResetAll();
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += OnLog;
+        _log.Listen();
     }
 
     protected HeadlessHost H { get; private set; } = null!;
@@ -37,16 +36,7 @@ public abstract class RemoteConfigTestBase : IDisposable
 
     protected string DataPath => _data;
 
-    protected IEnumerable<string> Messages
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    protected IEnumerable<string> Messages => _log.Messages;
 
     /// <summary>The shipped remote-config settings: the backend source only, a fetch every start, the two local defaults.</summary>
     protected static RemoteConfigSetting ShippedRemoteConfig() => new()
@@ -129,8 +119,7 @@ public abstract class RemoteConfigTestBase : IDisposable
         ResetAll();
 
         // Dropping the host also drops the log listeners.
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        EngineLog.MessageReceivedThreaded += OnLog;
+        _log.Listen();
         ClearLines();
     }
 
@@ -176,13 +165,7 @@ public abstract class RemoteConfigTestBase : IDisposable
         return task.Result;
     }
 
-    protected void ClearLines()
-    {
-        lock (_gate)
-        {
-            _lines.Clear();
-        }
-    }
+    protected void ClearLines() => _log.Clear();
 
     protected bool Logged(string text) => Messages.Any(m => m.Contains(text, StringComparison.Ordinal));
 
@@ -199,19 +182,12 @@ public abstract class RemoteConfigTestBase : IDisposable
         ResetStatics();
     }
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (_gate)
-        {
-            _lines.Add((type, message));
-        }
-    }
 
     public void Dispose()
     {
         ArchiveFlushing.Flush(H);
         ResetAll();
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        _log.Stop();
         GC.SuppressFinalize(this);
     }
 }

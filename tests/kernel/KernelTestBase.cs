@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Headless;
 using Keystel.DaraDozuroru;
+using Tubrio.Testing;
 
 namespace Keystel.Kernel.Tests;
 
@@ -14,35 +15,18 @@ public sealed class HostCollection
 [Collection(HostCollection.Name)]
 public abstract class KernelTestBase : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
+    private readonly LogCapture _log = new();
 
     protected KernelTestBase()
     {
         Host.Reset();
         KernelState.Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += (message, _, type) =>
-        {
-            lock (_gate)
-            {
-                _lines.Add((type, message));
-            }
-        };
+        _log.Listen();
     }
 
     protected HeadlessHost H { get; set; } = null!;
 
-    protected IReadOnlyList<(LogType Type, string Message)> Lines
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.ToArray();
-            }
-        }
-    }
+    protected IReadOnlyList<(LogType Type, string Message)> Lines => _log.Lines;
 
     protected IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
@@ -65,39 +49,10 @@ public abstract class KernelTestBase : IDisposable
         return H;
     }
 
-    protected void ClearLines()
-    {
-        lock (_gate)
-        {
-            _lines.Clear();
-        }
-    }
+    protected void ClearLines() => _log.Clear();
 
     /// <summary>Runs work on a thread of its own and waits for it, without stepping frames.</summary>
-    protected static T OnWorker<T>(Func<T> work)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        }
-
-        return result;
-    }
+    protected static T OnWorker<T>(Func<T> work) => Workers.Run(work);
 
     /// <summary>The result of a task that must already have completed.</summary>
     protected static T Done<T>(Task<T> task)
@@ -114,6 +69,7 @@ public abstract class KernelTestBase : IDisposable
 
     public void Dispose()
     {
+        _log.Stop();
         Host.Reset();
         KernelState.Reset();
         GC.SuppressFinalize(this);

@@ -8,6 +8,7 @@ using Keystel.Experiment;
 using Velkit.Analysis;
 using Velkit.ValueEvents;
 using Vexa.Box;
+using Tubrio.Testing;
 
 namespace Keystel.Settings.Tests;
 
@@ -27,8 +28,7 @@ public abstract class SettingsTestBase : IDisposable
     protected const string DebugId = "com.tubrio.ballsort.inner";
     protected const string ReleaseId = "com.tubrio.ballsort";
 
-    private readonly object _gate = new();
-    private readonly List<string> _lines = new();
+    private readonly LogCapture _log = new();
     private readonly string? _savedDevKey;
 
     protected SettingsTestBase()
@@ -38,8 +38,7 @@ public abstract class SettingsTestBase : IDisposable
         Environment.SetEnvironmentVariable(AnalysisSettingProvider.DevKeyVariable, null);
         DataPath = Path.Combine(Path.GetTempPath(), "tubrio-settings-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += OnLog;
+        _log.Listen();
     }
 
     protected string DataPath { get; }
@@ -49,16 +48,7 @@ public abstract class SettingsTestBase : IDisposable
     /// <summary>The packages of the last boot, in the order they were constructed.</summary>
     protected List<IPackageAPI> Packages { get; } = new();
 
-    protected string[] Messages
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.ToArray();
-            }
-        }
-    }
+    protected string[] Messages => _log.Messages;
 
     /// <summary>The app's package list, in manifest order.</summary>
     private Func<IPackageAPI>[] AppPackages =>
@@ -114,14 +104,6 @@ public abstract class SettingsTestBase : IDisposable
         return package;
     };
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (_gate)
-        {
-            _lines.Add(message);
-        }
-    }
-
     private static void ResetAll()
     {
         Host.Reset();
@@ -135,7 +117,7 @@ public abstract class SettingsTestBase : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        _log.Stop();
         ResetAll();
         Environment.SetEnvironmentVariable(AnalysisSettingProvider.DevKeyVariable, _savedDevKey);
         try

@@ -7,6 +7,7 @@ using Tubrio.Game.Panels;
 using Tubrio.Game.Start;
 using Velkit.Analysis;
 using Velkit.Framework.Tests;
+using Tubrio.Testing;
 
 namespace Tubrio.Tests.Boot;
 
@@ -16,8 +17,8 @@ namespace Tubrio.Tests.Boot;
 /// </summary>
 public abstract class BootTestBase : IDisposable
 {
+    private readonly LogCapture _log = new();
     private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
     private readonly List<EventInfo> _events = new();
     private readonly List<(string Key, string? Value)> _properties = new();
 
@@ -35,16 +36,7 @@ public abstract class BootTestBase : IDisposable
 
     protected GameStart Start => Nodes.FindFirst<GameStart>() ?? throw new InvalidOperationException("no boot scene");
 
-    protected IReadOnlyList<string> Messages
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    protected IReadOnlyList<string> Messages => _log.Messages;
 
     protected IReadOnlyList<EventInfo> Events
     {
@@ -91,12 +83,11 @@ public abstract class BootTestBase : IDisposable
         lock (_gate)
         {
             _events.Clear();
-            _lines.Clear();
             _properties.Clear();
         }
 
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += OnLog;
+        _log.Clear();
+        _log.Listen();
         var options = new HostOptions { DataPath = DataPath, Version = version, AssetRoot = assetRoot };
         options.Extra.AddRange(["--android-api", androidApi.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (permission is not null)
@@ -158,17 +149,9 @@ public abstract class BootTestBase : IDisposable
 
     protected static PanelManager Panels => PanelManager.Shared;
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (_gate)
-        {
-            _lines.Add((type, message));
-        }
-    }
-
     private void ResetAll()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        _log.Stop();
         Host.Reset();
         KernelState.Reset();
         Archives.Reset();

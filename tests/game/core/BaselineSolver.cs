@@ -7,14 +7,15 @@ namespace Tubrio.Game.Core.Tests;
 
 /// <summary>
 /// The earlier best-first search, kept as it shipped: the length of its answers on lock-free levels is
-/// the bound the present search must not exceed.
+/// the bound the present search must not exceed. It scores positions with the production rule; the
+/// search itself is its own.
 /// </summary>
 internal sealed class BaselineSolver
 {
     public const int SeedBonus = -100;
     public const int SeedDecay = 5;
 
-    private const byte Empty = (byte)'*';
+    private const byte Empty = SolverScoring.EmptyByte;
     private const int InitialNodes = 1024;
 
     private readonly PriorityQueue<int, long> _open = new();
@@ -182,7 +183,7 @@ internal sealed class BaselineSolver
             var data = start.bottles[i].data;
             for (var k = 0; k < data.Length; k++)
             {
-                cells[_offset[i] + k] = Scoring.ToByte(data[k]);
+                cells[_offset[i] + k] = SolverScoring.ToByte(data[k]);
             }
         }
     }
@@ -384,10 +385,10 @@ internal sealed class BaselineSolver
         for (var i = 0; i < _bottleCount; i++)
         {
             var bottle = Bottle(cells, i);
-            sum += Scoring.Complexity(bottle);
+            sum += SolverScoring.Complexity(bottle);
             if (sum != 0 && bottle.Length > 1)
             {
-                sum += Scoring.FromUpAdjustment(bottle[0], bottle[1], fromUp);
+                sum += SolverScoring.FromUpAdjustment(bottle[0], bottle[1], fromUp);
             }
         }
 
@@ -770,99 +771,5 @@ internal sealed class BaselineSolver
         }
 
         return state;
-    }
-
-    private static class Scoring
-    {
-        public static int Complexity(ReadOnlySpan<byte> cells)
-        {
-            Span<byte> runs = stackalloc byte[cells.Length];
-            var runCount = 0;
-            var sum = 0;
-            byte previous = 0;
-            var walked = 0;
-            for (var i = 0; i < cells.Length; i++)
-            {
-                var c = cells[i];
-                if (c == (byte)'*')
-                {
-                    break;
-                }
-
-                walked++;
-                if (i == 0)
-                {
-                    sum = 3;
-                }
-                else
-                {
-                    var matched = false;
-                    for (var j = 0; j < runCount; j++)
-                    {
-                        if (runs[j] == c)
-                        {
-                            sum += (runCount - 1 - j) ^ 2;
-                            matched = true;
-                        }
-                    }
-
-                    if (!matched)
-                    {
-                        sum += runCount ^ 2;
-                    }
-                }
-
-                if (c != previous)
-                {
-                    runs[runCount++] = c;
-                }
-
-                previous = c;
-            }
-
-            if (runCount == 1 && walked == cells.Length)
-            {
-                return 0;
-            }
-
-            return sum * runCount;
-        }
-
-        /// <summary>Adjustment of one bottle to the running score for the colour just moved (0: none).</summary>
-        public static int FromUpAdjustment(byte cell0, byte cell1, byte fromUp)
-        {
-            if (fromUp == 0)
-            {
-                return 0;
-            }
-
-            if (cell0 == fromUp && cell1 == fromUp)
-            {
-                return -1;
-            }
-
-            if (cell0 == fromUp)
-            {
-                return 3;
-            }
-
-            return cell1 == fromUp ? 2 : 0;
-        }
-
-        public static byte ToByte(string cell)
-        {
-            if (cell.Length == 0)
-            {
-                return (byte)'*';
-            }
-
-            var c = cell[0];
-            if (c > 255)
-            {
-                throw new ArgumentException($"solver cell '{cell}' is not a one-byte letter", nameof(cell));
-            }
-
-            return (byte)c;
-        }
     }
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Headless;
 using Tubrio.Game.Start;
+using Tubrio.Testing;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -9,46 +10,20 @@ namespace Tubrio.Game.Flow.Tests;
 /// <summary>A clean headless host per test with the engine log captured and the flow's singletons forgotten.</summary>
 public abstract class FlowTestBase : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<(LogType Type, string Message)> _lines = new();
+    private readonly LogCapture _log = new();
 
     protected FlowTestBase()
     {
         Host.Reset();
         ResetStatics();
-        EngineLog.SetConsole(TextWriter.Null);
-        EngineLog.MessageReceivedThreaded += (message, _, type) =>
-        {
-            lock (_gate)
-            {
-                _lines.Add((type, message));
-            }
-        };
+        _log.Listen();
     }
 
     protected HeadlessHost H { get; private set; } = null!;
 
-    protected IReadOnlyList<string> Messages
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    protected IReadOnlyList<string> Messages => _log.Messages;
 
-    protected IReadOnlyList<string> Errors
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    protected IReadOnlyList<string> Errors => _log.Errors;
 
     protected HeadlessHost BootHost(HostOptions? options = null)
     {
@@ -67,6 +42,7 @@ public abstract class FlowTestBase : IDisposable
 
     public void Dispose()
     {
+        _log.Stop();
         Host.Reset();
         ResetStatics();
         GC.SuppressFinalize(this);
