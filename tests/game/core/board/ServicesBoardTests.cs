@@ -269,6 +269,18 @@ public class ServicesBoardTests : BoardTest
         Build(Level(4, "abab", "baba", "", ""));
         var solver = new BoardSolver(Controller);
         Assert.True(solver.CanSolve());
+
+        // The search runs on a worker in real time while the hint's waits run on the fake clock: let the worker
+        // finish first, so a loaded machine cannot make the hint give up before the cache is filled.
+        solver.MarkStateForSolving();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (solver.InFlight > 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            H.Step();
+            Thread.Yield();
+        }
+
+        H.Step();
         var hint = solver.Hint();
         Assert.True(H.RunUntil(() => hint.IsCompleted, 200));
         var (from, to) = await hint;
