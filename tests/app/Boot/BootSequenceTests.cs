@@ -125,6 +125,7 @@ public sealed class BootPathTests : BootTestBase
         AcceptOnce();
         Boot();
         Watch();
+        WaitForAnalytics();
         StepUntil(() => Engine.Scenes.Active.Name == "Game", "the game scene");
 
         Assert.Empty(Panels.AllPanelStack);
