@@ -23,6 +23,8 @@ public sealed class StartupTests : MediationHostBase
         StepSeconds(2);
         Assert.Equal(1, Completions);
 
+        // The start-up's refresh answers in real time; a run ended before it would never report it.
+        StepUntil(() => Events("lib_ad_config_result").Count == 1, "the first run's configuration report");
         EndRun();
         BootAds();
         Start();

@@ -125,6 +125,7 @@ public sealed class BootPathTests : BootTestBase
         AcceptOnce();
         Boot();
         Watch();
+        WaitForAnalytics();
         StepUntil(() => Engine.Scenes.Active.Name == "Game", "the game scene");
 
         Assert.Empty(Panels.AllPanelStack);
@@ -209,6 +210,7 @@ public sealed class BootPathTests : BootTestBase
         File.WriteAllText(gameAsset, """{"levelAssets_B": {"NormalLevelResources": [""");
 
         Boot(assetRoot: assets);
+        WaitForAnalytics();
         StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog");
         Tap(Assert.IsType<PrivacyDialog>(Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
         StepUntil(() => Start.State == BootState.DataError, "the error screen");

@@ -137,6 +137,34 @@ public abstract class BootTestBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for the analytics package to start: events sent before that reach the listeners later, all at once, so
+    /// a timeline read from them needs it started. Its start is pool work; only posted work runs meanwhile, so no
+    /// frame passes and neither the clock nor the boot moves.
+    /// </summary>
+    protected void WaitForAnalytics()
+    {
+        var analysis = Assert.IsType<AnalysisModule>(GameContext.Resolve<IAnalysis>(), exactMatch: false);
+        var caller = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(H.Host.Queue);
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (analysis.CurrentStatus is not (Status.Initialized or Status.InitializeFailed))
+            {
+                Assert.True(clock.Elapsed.TotalSeconds < 30, "timed out waiting for the analytics package to start; last log lines:\n" + string.Join("\n", Messages.TakeLast(25)));
+                if (H.Host.Queue.Drain() == 0)
+                {
+                    Thread.Yield();
+                }
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(caller);
+        }
+    }
+
     /// <summary>Taps the centre of a UI element through the UI raycast.</summary>
     protected void Tap(UiRect rect)
     {

@@ -26,6 +26,8 @@ public sealed class LoaderStepTests : BootTestBase
             analysis.OnSendEvent += (_, e) => _timeline.Add((e.EventName, Clock.UnscaledTime));
         }
 
+        WaitForAnalytics();
+
         StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog");
         Assert.InRange(Clock.UnscaledTime, 5.0, 5.2);
         Assert.Contains("FireBase初始化情况：Failure", Messages);

@@ -152,7 +152,10 @@ public static class MediationConfigManager
             L.D("开始刷新Mediation本地配置-MediationURL: " + url.GetLeftPart(UriPartial.Path));
             var path = Mediation.CacheFilePath;
             var timeout = RequestTimeout;
-            return await Task.Run(() => FetchAndStoreAsync(url, path, timeout)).ConfigureAwait(true);
+
+            // Taken here, not on the pool: a late worker must not send through a later host's client and endpoints.
+            var client = Http.Client;
+            return await Task.Run(() => FetchAndStoreAsync(client, url, path, timeout)).ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -165,12 +168,12 @@ public static class MediationConfigManager
         }
     }
 
-    private static async Task<ResponseData> FetchAndStoreAsync(Uri url, string path, TimeSpan timeout)
+    private static async Task<ResponseData> FetchAndStoreAsync(HttpClient client, Uri url, string path, TimeSpan timeout)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         EndpointHandler.SetTimeout(request, timeout);
         string body;
-        using (var response = await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+        using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
         {
             if (!response.IsSuccessStatusCode)
             {
