@@ -17,7 +17,7 @@ var builtIn = SimpleLevelTable.Instance.SimpleLevels.ToDictionary(p => p.Key, p 
     return level;
 });
 
-var assets = new GameAssets();
+var assets = new GameAssets { renderAssets = Tubrio.Game.Board.RenderAssets.Shipped() };
 assets.levelAssets_B.NormalLevelResources = SetBuilder.Build(2000, 1, 0, seed: 11, Curve.CoverIntro, builtIn);
 assets.levelAssets_Self.NormalLevelResources = SetBuilder.Build(300, 1, 0, seed: 23, Curve.CoverIntro);
 assets.levelAssets_quillo.NormalLevelResources = SetBuilder.Build(300, 1, 3, seed: 37, Curve.CoverIntro);

@@ -13,4 +13,7 @@ public class GameAssets
     public LevelAssets levelAssets_Self = new();
     public LevelAssets levelAssets_108New = new();
     public DynamicLevelAssets dynamicLevelAssets = new();
+
+    /// <summary>The ball, bottle and background skins.</summary>
+    public Board.RenderAssets renderAssets = new();
 }

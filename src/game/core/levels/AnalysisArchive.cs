@@ -1,0 +1,128 @@
+using Engine;
+using Keystel.Archive;
+
+namespace Tubrio.Game.Levels;
+
+/// <summary>Play statistics of one level; the field order is the stored order.</summary>
+public sealed class AnalysisLevelData
+{
+    public int index;
+    public int startNum;
+    public int restartNum;
+    public int revokeCount;
+    public int addTubeCount;
+    public float totalTime;
+    public float activeTime;
+}
+
+/// <summary>The stored form of the statistics.</summary>
+public sealed class _AnalysisLevels
+{
+    public AnalysisLevelData[] analysisLevelDatas = [];
+    public AnalysisLevelData[] analysisSpecialDatas = [];
+}
+
+/// <summary>The statistics in memory, by level number.</summary>
+public sealed class AnalysisLevelTable
+{
+    public Dictionary<int, AnalysisLevelData> analysisLevelDatas = new();
+    public Dictionary<int, AnalysisLevelData> analysisSpecialDatas = new();
+}
+
+/// <summary>Per-level statistics, kept in memory and written at <see cref="Save"/>, and three running totals.</summary>
+public sealed class AnalysisArchive
+{
+    public const string LevelArchiveName = "key_analysis_level";
+    public const string PrefArchiveName = "key_analysis_prefs_level";
+
+    private const string StartGameKey = "key_cumulate_startGame";
+    private const string LevelCountKey = "key_cumulate_level";
+    private const string SpecialCountKey = "key_cumulate_special";
+
+    private readonly IJsonArchive<_AnalysisLevels> levelArchive;
+    private readonly IPreferenceArchive levelPrefArchive;
+    private readonly AnalysisLevelTable _analysisLevels = new();
+
+    private AnalysisArchive(IJsonArchive<_AnalysisLevels> levels, IPreferenceArchive prefs)
+    {
+        levelArchive = levels;
+        levelPrefArchive = prefs;
+        var stored = levels.Value;
+        if (stored?.analysisLevelDatas is null)
+        {
+            return;
+        }
+
+        foreach (var data in stored.analysisLevelDatas)
+        {
+            _analysisLevels.analysisLevelDatas[data.index] = data;
+        }
+
+        foreach (var data in stored.analysisSpecialDatas ?? [])
+        {
+            _analysisLevels.analysisSpecialDatas[data.index] = data;
+        }
+    }
+
+    public static AnalysisArchive Create() =>
+        new(Archives.GetJsonArchive<_AnalysisLevels>(LevelArchiveName), Archives.GetArchive<IPreferenceArchive>(PrefArchiveName));
+
+    /// <summary>The entry of a level, made zeroed when the level has none yet.</summary>
+    public AnalysisLevelData GetLevelData(int index, LevelMode mode)
+    {
+        var table = mode switch
+        {
+            LevelMode.Classic => _analysisLevels.analysisLevelDatas,
+            LevelMode.Special => _analysisLevels.analysisSpecialDatas,
+            _ => throw new InvalidOperationException("No Matched Analysis Level Data!"),
+        };
+
+        if (!table.TryGetValue(index, out var data))
+        {
+            data = new AnalysisLevelData { index = index };
+            table[index] = data;
+        }
+
+        return data;
+    }
+
+    /// <summary>Hands a snapshot to the archive, which writes it on the pool.</summary>
+    public Task Save()
+    {
+        levelArchive.Value = new _AnalysisLevels
+        {
+            analysisLevelDatas = [.. _analysisLevels.analysisLevelDatas.Values],
+            analysisSpecialDatas = [.. _analysisLevels.analysisSpecialDatas.Values],
+        };
+
+        var saving = levelArchive.Save();
+        saving.ContinueWith(
+            t => EngineLog.Error("AnalysisArchive: the statistics could not be saved: " + t.Exception?.GetBaseException().Message),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
+        return saving;
+    }
+
+    public int GetStartGameCount() => levelPrefArchive.GetInt(StartGameKey, 0);
+
+    public void AddStartGameCount() => levelPrefArchive.SetInt(StartGameKey, GetStartGameCount() + 1);
+
+    public int GetLevelCount() => levelPrefArchive.GetInt(LevelCountKey, 0);
+
+    /// <summary>A first arrival at a normal level; the count starts from the highest level of an older install.</summary>
+    public void AddLevelCount()
+    {
+        var count = levelPrefArchive.GetInt(LevelCountKey, -1);
+        if (count < 0)
+        {
+            count = Math.Max(0, GameArchives.Instance!.UserConfig.MaxNormalLevel);
+        }
+
+        levelPrefArchive.SetInt(LevelCountKey, count + 1);
+    }
+
+    public int GetSpecialCount() => levelPrefArchive.GetInt(SpecialCountKey, 0);
+
+    public void AddSpecialCount() => levelPrefArchive.SetInt(SpecialCountKey, GetSpecialCount() + 1);
+}
