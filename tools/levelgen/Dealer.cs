@@ -1,3 +1,4 @@
+using Tubrio.Game.Board;
 using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
 
@@ -18,7 +19,9 @@ internal static class Dealer
 
     private static readonly ThreadLocal<MoveSolver> Solvers = new(() => new MoveSolver());
 
-    public static Candidate Deal(LevelShape shape, int number, int seed)
+    private static readonly GridTables Grid = GridTables.Shipped();
+
+    public static Candidate Deal(LevelShape shape, int number, int seed, LevelMode mode = LevelMode.Classic)
     {
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
@@ -29,7 +32,7 @@ internal static class Dealer
                 continue;
             }
 
-            var measured = Measure(level);
+            var measured = Measure(level, SearchBudget, mode);
             if (measured is not null)
             {
                 return measured;
@@ -39,9 +42,11 @@ internal static class Dealer
         throw new InvalidOperationException($"no solvable layout for level {number} of shape {shape}");
     }
 
-    public static Candidate? Measure(NormalLevel level, int budget = SearchBudget)
+    /// <summary>Solves the level with its plastered neighbours taken from the rows the grid lays it out in.</summary>
+    public static Candidate? Measure(NormalLevel level, int budget = SearchBudget, LevelMode mode = LevelMode.Classic)
     {
-        var result = Solvers.Value!.Search(LevelSnapshot.FromLevel(level), int.MaxValue, budget, SolverLocks.FromLevel(level));
+        var locks = SolverLocks.FromLevel(level, Grid.RowsFor(level.bottles.Length, mode));
+        var result = Solvers.Value!.Search(LevelSnapshot.FromLevel(level), int.MaxValue, budget, locks);
         return result.Outcome == SolveOutcome.Solved ? new Candidate(level, result.MoveCount, result.NodesExpanded) : null;
     }
 

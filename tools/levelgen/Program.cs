@@ -27,7 +27,7 @@ var specials = new List<SpecialLevel>();
 for (var i = 0; i < 40; i++)
 {
     var shape = Curve.SpecialMode(i, new Random(1000 + i));
-    var candidate = Dealer.Deal(shape, i + 1, seed: 53);
+    var candidate = Dealer.Deal(shape, i + 1, seed: 53, LevelMode.Special);
     specials.Add(new SpecialLevel { condition = 15 + (i * 10), levelData = candidate.Level });
 }
 
@@ -51,7 +51,7 @@ for (var i = 0; i < dynamic.Length; i++)
 
 var problems = new List<string>();
 problems.AddRange(SetCheck.Check("levelAssets_B", assets.levelAssets_B.NormalLevelResources, tutorial: true));
-problems.AddRange(SetCheck.Check("levelAssets_B.special", specials.Select(s => s.levelData).ToList(), tutorial: false));
+problems.AddRange(SetCheck.Check("levelAssets_B.special", specials.Select(s => s.levelData).ToList(), tutorial: false, LevelMode.Special));
 problems.AddRange(SetCheck.Check("levelAssets_Self", assets.levelAssets_Self.NormalLevelResources, tutorial: true));
 problems.AddRange(SetCheck.Check("levelAssets_quillo", assets.levelAssets_quillo.NormalLevelResources, tutorial: true));
 problems.AddRange(SetCheck.Check("levelAssets_108New", assets.levelAssets_108New.NormalLevelResources, tutorial: true));

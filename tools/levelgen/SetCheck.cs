@@ -8,7 +8,7 @@ internal static class SetCheck
 {
     public const int VerifyBudget = 200_000;
 
-    public static List<string> Check(string name, IReadOnlyList<NormalLevel> levels, bool tutorial)
+    public static List<string> Check(string name, IReadOnlyList<NormalLevel> levels, bool tutorial, LevelMode mode = LevelMode.Classic)
     {
         var problems = new List<string>();
         if (!LevelTextParser.ValidateLevels(levels, out var report))
@@ -25,7 +25,7 @@ internal static class SetCheck
                 failed.Add($"{name}[{i}]: bottlesType does not match the bottles");
             }
 
-            if (Dealer.Measure(level, VerifyBudget) is null)
+            if (Dealer.Measure(level, VerifyBudget, mode) is null)
             {
                 failed.Add($"{name}[{i}] (level {level.levelIndex}): no solution found");
             }

@@ -12,9 +12,12 @@ internal sealed class LevelReplay
     private readonly BottleType[] _types;
     private readonly BallColor[] _covers;
     private readonly int _height;
+    private readonly IReadOnlyList<int>? _rows;
 
-    public LevelReplay(NormalLevel level)
+    /// <summary>A replay; <paramref name="rows"/> are the bottles' grid rows (without them only the first two share one).</summary>
+    public LevelReplay(NormalLevel level, IReadOnlyList<int>? rows = null)
     {
+        _rows = rows;
         _height = level.bottleHeight;
         _bottles = level.bottles.Select(b => (b.balls ?? []).Select(x => x.color).ToList()).ToList();
         _types = new BottleType[_bottles.Count];
@@ -78,6 +81,8 @@ internal sealed class LevelReplay
 
     public bool IsWon => Enumerable.Range(0, _bottles.Count).All(i => _bottles[i].Count == 0 || IsCompleted(i));
 
+    private bool SameRow(int a, int b) => _rows is null ? Math.Min(a, b) == 0 && Math.Max(a, b) == 1 : _rows[a] == _rows[b];
+
     private bool IsCompleted(int i) => _bottles[i].Count == _height && _bottles[i].All(c => c == _bottles[i][^1]);
 
     private void Release(int i)
@@ -88,15 +93,21 @@ internal sealed class LevelReplay
             _types[i] = BottleType.Normal;
         }
 
-        // Only the first two bottles are known to share a row without a grid.
+        // Bottle 0 frees bottle 1 on any row; another bottle frees its plastered neighbours on its own row.
         if (i == 0 && _bottles.Count > 1 && _types[1] == BottleType.Gesso)
         {
             _types[1] = BottleType.Normal;
         }
 
-        if (i == 1 && _types[0] == BottleType.Gesso)
+        if (i > 0)
         {
-            _types[0] = BottleType.Normal;
+            foreach (var n in new[] { i + 1, i - 1 })
+            {
+                if (n >= 0 && n < _types.Length && _types[n] == BottleType.Gesso && SameRow(i, n))
+                {
+                    _types[n] = BottleType.Normal;
+                }
+            }
         }
 
         for (var k = 0; k < _types.Length; k++)

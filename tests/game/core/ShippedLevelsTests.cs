@@ -39,6 +39,8 @@ public sealed class ShippedAssetsFixture
 
 public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<ShippedAssetsFixture>
 {
+    private static readonly Tubrio.Game.Board.GridTables Grid = Tubrio.Game.Board.GridTables.Shipped();
+
     private readonly GameAssets _assets = shipped.Assets;
 
     [Fact]
@@ -87,14 +89,16 @@ public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<Sh
         Parallel.ForEach(levels, item =>
         {
             var (name, level) = item;
-            var result = solvers.Value!.Search(LevelSnapshot.FromLevel(level), int.MaxValue, 200_000, SolverLocks.FromLevel(level));
+            // Plastered neighbours are taken from the rows the grid lays the level out in.
+            var rows = Grid.RowsFor(level.bottles.Length, name == "special" ? LevelMode.Special : LevelMode.Classic);
+            var result = solvers.Value!.Search(LevelSnapshot.FromLevel(level), int.MaxValue, 200_000, SolverLocks.FromLevel(level, rows));
             if (result.Outcome != SolveOutcome.Solved)
             {
                 failures.Add($"{name} level {level.levelIndex}: {result.Outcome}");
                 return;
             }
 
-            var replay = new LevelReplay(level);
+            var replay = new LevelReplay(level, rows);
             foreach (var step in result.Path.Skip(1))
             {
                 if (replay.Move(step.fromBottleIndex, step.toBottleIndex) is { } error)

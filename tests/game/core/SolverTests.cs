@@ -206,16 +206,20 @@ public class SolverTests
     }
 
     [Fact]
-    public void ReusedSolverGrowsForABiggerBoardAfterASmallOne()
+    public void ReusedSolverAnswersAsAFreshOneAcrossBoardSizes()
     {
-        // A narrow board leaves room for a little over 1024 nodes; a wide one then needs more bytes per node.
+        // A narrow board, then a wide one that needs more words a node and more nodes, then the narrow one again.
+        var narrow = S("abcd", "bcda", "cdab", "dabc", "****", "****");
+        var wide = S("dclj", "ajbl", "feie", "cjbk", "eaaf", "khid", "eflk", "ahdj", "liig", "cbhb", "cghf", "ggkd", "****", "****");
         var solver = new MoveSolver();
-        var narrow = solver.Search(S("abcd", "bcda", "cdab", "dab*", "****", "****", "****"), int.MaxValue, 1100);
-        Assert.InRange(narrow.NodesGenerated, 1025, 2048);
-        var wide = S("dclj", "ajbl", "feie", "cjbk", "eaaf", "khid", "eflk", "ahdj", "liig", "cbhb", "cghf", "ggdd", "****", "****");
-        var result = solver.Search(wide, int.MaxValue, 2000);
-        Assert.Equal(SolveOutcome.LimitExceeded, result.Outcome);
-        Assert.True(result.NodesGenerated > 2048);
+        foreach (var start in new[] { narrow, wide, narrow })
+        {
+            var reused = solver.Search(start, int.MaxValue);
+            var fresh = new MoveSolver().Search(start, int.MaxValue);
+            Assert.Equal(SolveOutcome.Solved, reused.Outcome);
+            Assert.Equal((fresh.MoveCount, fresh.NodesExpanded, fresh.NodesGenerated), (reused.MoveCount, reused.NodesExpanded, reused.NodesGenerated));
+            Assert.Equal(fresh.Path.Select(t => (t.fromBottleIndex, t.toBottleIndex)), reused.Path.Select(t => (t.fromBottleIndex, t.toBottleIndex)));
+        }
     }
 
     internal static void AssertPlayable(NormalLevel level, SolveResult result)

@@ -99,9 +99,18 @@ public sealed class BallRenderer : Component
         onComplete?.Invoke();
     }
 
-    public void BringToFront() => spriteRenderer.SortingOrder = FlyingOrder;
+    // The grey mask stays just above its ball, in flight too.
+    public void BringToFront()
+    {
+        spriteRenderer.SortingOrder = FlyingOrder;
+        maskRenderer.SortingOrder = FlyingOrder + 1;
+    }
 
-    public void ResetOrder() => spriteRenderer.SortingOrder = DefaultOrder;
+    public void ResetOrder()
+    {
+        spriteRenderer.SortingOrder = DefaultOrder;
+        maskRenderer.SortingOrder = DefaultOrder + 1;
+    }
 
     public void DoFade(bool animated, float endValue, float duration, Action? onComplete)
     {

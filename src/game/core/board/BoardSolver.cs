@@ -15,15 +15,16 @@ public sealed class BoardSolver
     public const int WorkerMaxExpansions = 200_000;
 
     private readonly IGameController _controller;
-    private readonly Func<int, int, bool>? _sameRow;
+    private readonly TubrioGrid? _grid;
     private readonly MoveSolver _mainSolver = new();
     private readonly SynchronizationContext? _main;
     private int _inFlight;
 
-    public BoardSolver(IGameController controller, Func<int, int, bool>? sameRow = null)
+    /// <summary>The solver of a board; <paramref name="grid"/> gives the rows that plastered neighbours share.</summary>
+    public BoardSolver(IGameController controller, TubrioGrid? grid = null)
     {
         _controller = controller;
-        _sameRow = sameRow;
+        _grid = grid;
         _main = SynchronizationContext.Current;
     }
 
@@ -144,8 +145,29 @@ public sealed class BoardSolver
             covers[i] = bottles[i].CoverColor;
         }
 
-        var locks = new SolverLocks(types, covers, _sameRow);
+        var locks = Rows(bottles.Count) is { } rows ? new SolverLocks(types, covers, rows) : new SolverLocks(types, covers);
         return locks.Any ? locks : null;
+    }
+
+    // The rows of the last layout, when it placed exactly these bottles.
+    private int[]? Rows(int count)
+    {
+        if (_grid is null || _grid.ItemCount != count)
+        {
+            return null;
+        }
+
+        var rows = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            rows[i] = _grid.RowOf(i);
+            if (rows[i] < 0)
+            {
+                return null;
+            }
+        }
+
+        return rows;
     }
 
     private static List<SolverTransition>? DefaultSearch(SolverState state, SolverLocks? locks) =>

@@ -467,11 +467,7 @@ public sealed class BottleEntity : Component, ISelectable<BottleEntity>, IMoveTa
             }
         }
 
-        var segments = tuning.SegmentCount;
-        for (var i = 1; i <= segments; i++)
-        {
-            points.Add(Bezier(start, c1, c2, end, (float)i / segments));
-        }
+        points.AddRange(BezierUtil.GetThreePowerBezierList(start, c1, c2, end, tuning.SegmentCount));
 
         points.Add(endBottle.StackFreeTop.Position);
         return [.. points];
@@ -638,7 +634,16 @@ public sealed class BottleEntity : Component, ISelectable<BottleEntity>, IMoveTa
             AudioManager.Instance?.PlayComplete();
             destination.bottleEffect.PlayComplete(BallColors.ToColor(destination.TopColor));
             GameController.Instance?.PlayCompleteEffect();
-            CoreHooks.VibrateOneShot();
+            try
+            {
+                CoreHooks.VibrateOneShot();
+            }
+            catch (Exception e)
+            {
+                // A vibration that fails must not keep the completed bottle's balls hidden.
+                EngineLog.Exception(e, "completion vibration");
+            }
+
             foreach (var ball in destination._ballStack)
             {
                 ball.SetVisible(true, true, null);
@@ -655,21 +660,16 @@ public sealed class BottleEntity : Component, ISelectable<BottleEntity>, IMoveTa
         piece.TweenLocalMove(new Vector3(0, rest.Y, 0), bottleMoveDuration);
     }
 
-    private async void AfterUnlockDelay(Action unlock)
+    private void AfterUnlockDelay(Action unlock)
     {
         var use = _use;
-        try
+        _ = DelayUtil.Delay(0.7f, () =>
         {
-            await Clock.Delay(TimeSpan.FromMilliseconds(700));
             if (use == _use && !IsDestroyed)
             {
                 unlock();
             }
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, $"unlock of bottle {index}");
-        }
+        });
     }
 
     private void UnlockCover()
@@ -706,26 +706,14 @@ public sealed class BottleEntity : Component, ISelectable<BottleEntity>, IMoveTa
 
     private static Task Wait(float seconds) => Clock.Delay(TimeSpan.FromMilliseconds((int)(seconds * 1000)));
 
-    private static Vector3 Bezier(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
-    {
-        var u = 1 - t;
-        return (u * u * u * p0) + (3 * u * u * t * p1) + (3 * u * t * t * p2) + (t * t * t * p3);
-    }
-
     /// <summary>Each leg's share of the path's length, times the move's duration.</summary>
     private static float[] LegDurations(Vector3[] path, float duration)
     {
-        var legs = new float[Math.Max(0, path.Length - 1)];
-        var total = 0f;
+        var ratios = TransformUtil.CalculateRatio(path);
+        var legs = new float[ratios.Count];
         for (var i = 0; i < legs.Length; i++)
         {
-            legs[i] = Vector3.Distance(path[i], path[i + 1]);
-            total += legs[i];
-        }
-
-        for (var i = 0; i < legs.Length; i++)
-        {
-            legs[i] = total > 0 ? legs[i] / total * duration : 0;
+            legs[i] = ratios[i] * duration;
         }
 
         return legs;

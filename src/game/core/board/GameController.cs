@@ -1,11 +1,6 @@
-namespace Tubrio.Game.Board;
+using Tubrio.Game.Levels;
 
-/// <summary>The mode of the level in play.</summary>
-public enum LevelMode
-{
-    Classic = 0,
-    Special = 1,
-}
+namespace Tubrio.Game.Board;
 
 /// <summary>The play session's state as far as the board's busy count moves it.</summary>
 public enum GameState

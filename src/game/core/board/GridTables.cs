@@ -1,3 +1,5 @@
+using Tubrio.Game.Levels;
+
 namespace Tubrio.Game.Board;
 
 /// <summary>
@@ -47,6 +49,33 @@ public sealed class GridTables
         UpPadding = 0.3f,
         DownPadding = 0.2f,
     };
+
+    /// <summary>The grid row of each of <paramref name="count"/> bottles, top row 0, as the layout splits them.</summary>
+    public int[] RowsFor(int count, LevelMode mode)
+    {
+        var table = mode == LevelMode.Special ? SpecialLimits : Limits;
+        var rowMax = 0;
+        foreach (var row in table)
+        {
+            if (row.count <= count)
+            {
+                rowMax = row.rowMax;
+            }
+        }
+
+        if (rowMax < 1)
+        {
+            throw new InvalidOperationException($"the grid's {mode} table has no row for {count} bottles");
+        }
+
+        var rows = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            rows[i] = i / rowMax;
+        }
+
+        return rows;
+    }
 
     /// <summary>A table the layout cannot read is refused here, when it is loaded, not at the first level.</summary>
     public void Validate()

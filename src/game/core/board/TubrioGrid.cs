@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Services;
 
 namespace Tubrio.Game.Board;

@@ -1,468 +1,340 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Tubrio.Game.Model;
+using System.Runtime.CompilerServices;
 
 namespace Tubrio.Game.Levels;
 
 /// <summary>
-/// Best-first search for a sequence of moves that solves a snapshot. States are packed into one byte
-/// arena per search, keyed by their canonical form in an open-addressed table, and ranked in a binary
-/// heap, so a node costs no strings and no per-node objects. Not thread-safe: use one per thread.
+/// A* over packed boards (one 64-bit word a bottle), guided by the runs still to merge; after a budget of
+/// exact expansions it goes on, on the same frontier, with the guide weighted by 1.1, which trades a move
+/// or so of length for far fewer nodes on big boards. Locks are part of the state and open as the board
+/// opens them, and each closed lock adds to the guide, so the search plans for the release. Not
+/// thread-safe: use one per thread; a solver keeps its buffers for the next search.
 /// </summary>
 public sealed class MoveSolver
 {
-    public const int SeedBonus = -100;
-    public const int SeedDecay = 5;
+    /// <summary>Exact (unweighted) expansions before the guide is weighted; fewer on locked boards.</summary>
+    public const int ExactExpansions = 2_500;
+    public const int LockedExactExpansions = 300;
 
-    private const byte Empty = SolverScoring.EmptyByte;
-    private const int InitialNodes = 1024;
+    // Ranks are in tenths: 10 g + weight h.
+    private const int Exact = 10;
+    private const int Weighted = 11;
+    private const int LockCost = 2;
+    private const int TieBits = 5;
+    private const ulong MaskSalt = 0xD6E8_FEB8_6659_FD93UL;
 
-    private readonly PriorityQueue<int, long> _open = new();
+    private const byte Open = 0;
+    private const byte Closed = 1;
+    private const byte Dead = 2;
 
-    // Layout of the search in progress.
-    private int _bottleCount;
-    private int[] _capacity = [];
-    private int[] _offset = [];
-    private int _cellCount;
-    private int _doneCapacity;
-    private int _keyLength;
-    private bool _locked;
-    private BottleType[] _type = [];
-    private byte[] _coverCell = [];
-    private Func<int, int, bool> _sameRow = SolverLocks.FirstPairOnly;
+    private readonly SolverBoard _board = new();
+    private readonly SearchFrontier _frontier = new();
+    private int _n;
+    private int _weight;
 
-    // Nodes, by index.
-    private byte[] _cells = [];
-    private byte[] _keys = [];
+    // Nodes, by index; states are _n words each.
+    private ulong[] _states = [];
     private ulong[] _hash = [];
+    private ulong[] _mask = [];
     private int[] _parent = [];
-    private short[] _from = [];
-    private short[] _to = [];
-    private int[] _step = [];
-    private int[] _complexity = [];
-    private int[] _recheck = [];
-    private int[] _f = [];
-    private uint[] _lockMask = [];
+    private int[] _g = [];
+    private int[] _h = [];
+    private ushort[] _move = [];
+    private byte[] _flag = [];
     private int _nodeCount;
 
-    // Seen states: node index + 1, 0 for a free slot.
-    private int[] _table = [];
+    // Seen states: a slot is live when its stamp is the search's.
+    private Slot[] _table = new Slot[1 << 12];
+    private uint _stamp;
 
-    private byte[] _scratch = [];
-    private byte[] _scratchKey = [];
-    private int[] _order = [];
-    private int _sequence;
+    private ulong[] _here = [];
+    private ulong[] _child = [];
+
+    private static readonly SolverState WarmUpBoard = Tiny("aabb", "bbaa", "ab**", "ba**", "****");
 
     /// <summary>How ties in rank are broken: the newest node first goes deeper sooner.</summary>
-    public bool NewestFirstOnTies { get; set; } = true;
+    public bool NewestFirstOnTies
+    {
+        get => _frontier.NewestFirst;
+        set => _frontier.NewestFirst = value;
+    }
+
+    /// <summary>Solves a tiny board on a worker, so that the first real search does not pay for compiling it.</summary>
+    public static Task WarmUpOnWorker() => Task.Run(() =>
+    {
+        var solver = new MoveSolver();
+        solver.Search(WarmUpBoard, int.MaxValue);
+        var locks = new SolverLocks(
+            [Model.BottleType.Glue, Model.BottleType.Normal, Model.BottleType.Gesso, Model.BottleType.Normal, Model.BottleType.Normal],
+            [Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty]);
+        solver.Search(WarmUpBoard, int.MaxValue, int.MaxValue, locks);
+    });
 
     /// <summary>The classic answer: the path, an empty list when the limit was reached, null when unsolvable.</summary>
     public List<SolverTransition>? Solve(SolverState start, bool debug, int limit) => Search(start, limit).ToList();
 
-    /// <summary>Searches from <paramref name="start"/>; nodes deeper than <paramref name="stepLimit"/> end the search.</summary>
+    /// <summary>
+    /// Searches from <paramref name="start"/>. Taking a node deeper than <paramref name="stepLimit"/>, or
+    /// more than <paramref name="maxExpansions"/> expansions, ends it as <see cref="SolveOutcome.LimitExceeded"/>.
+    /// </summary>
     public SolveResult Search(SolverState start, int stepLimit, int maxExpansions = int.MaxValue, SolverLocks? locks = null)
     {
-        ArgumentNullException.ThrowIfNull(start);
-        Prepare(start, locks);
+        _board.Load(start, locks);
+        Prepare();
 
         var root = NewNode();
-        WriteStart(start, root);
+        _board.Start.CopyTo(StateOf(root));
+        ulong hash = 0;
+        var runs = -_board.Colors;
+        for (var p = 0; p < _n; p++)
+        {
+            var v = _board.Start[p];
+            hash += PackedBottle.Mix(v + _board.Salt[p]);
+            runs += PackedBottle.Runs(v, PackedBottle.Count(v));
+        }
+
+        runs += Homeless(_board.Start);
+        var mask = _board.StartMask;
+        _hash[root] = hash + PackedBottle.Mix(mask ^ MaskSalt);
+        _mask[root] = mask;
         _parent[root] = -1;
-        _from[root] = -1;
-        _to[root] = -1;
-        _step[root] = 0;
-        _recheck[root] = 0;
-        _lockMask[root] = InitialMask();
-        _complexity[root] = Score(CellsOf(root), 0);
-        _f[root] = _complexity[root];
-        BuildKey(CellsOf(root), _lockMask[root], KeyOf(root));
-        _hash[root] = Hash(KeyOf(root));
+        _g[root] = 0;
+        _h[root] = runs;
+        _move[root] = ushort.MaxValue;
+        _flag[root] = Open;
         Insert(root);
-        Enqueue(root);
+        if (IsGoal(StateOf(root)))
+        {
+            return new SolveResult(SolveOutcome.Solved, BuildPath(root), 0, _nodeCount);
+        }
 
-        var haveZero = CountEmpty(CellsOf(root));
+        _frontier.Push(root, Rank(root));
+        var exact = _board.Locked ? LockedExactExpansions : ExactExpansions;
         var expanded = 0;
-        while (_open.TryDequeue(out var node, out _))
+        while (true)
         {
-            if (_step[node] > stepLimit)
+            if (expanded == exact && _weight == Exact)
+            {
+                _weight = Weighted;
+                Rerank();
+            }
+
+            if (!_frontier.TryPop(out var node))
+            {
+                return new SolveResult(SolveOutcome.NoSolution, [], expanded, _nodeCount);
+            }
+
+            if (_flag[node] != Open)
+            {
+                continue;
+            }
+
+            if (_g[node] > stepLimit || expanded >= maxExpansions)
             {
                 return new SolveResult(SolveOutcome.LimitExceeded, [], expanded, _nodeCount);
             }
 
-            if (_complexity[node] == 0)
-            {
-                return new SolveResult(SolveOutcome.Solved, BuildPath(node), expanded, _nodeCount);
-            }
-
-            if (expanded >= maxExpansions)
-            {
-                return new SolveResult(SolveOutcome.LimitExceeded, [], expanded, _nodeCount);
-            }
-
-            Expand(node, haveZero);
+            _flag[node] = Closed;
+            var goal = Expand(node);
             expanded++;
+            if (goal >= 0)
+            {
+                return _g[goal] > stepLimit ? new SolveResult(SolveOutcome.LimitExceeded, [], expanded, _nodeCount) : Solved(goal, expanded);
+            }
         }
-
-        return new SolveResult(SolveOutcome.NoSolution, [], expanded, _nodeCount);
     }
 
-    private void Prepare(SolverState start, SolverLocks? locks)
+    private SolveResult Solved(int goal, int expanded) => new(SolveOutcome.Solved, BuildPath(goal), expanded, _nodeCount);
+
+    private void Prepare()
     {
-        _open.Clear();
+        _n = _board.Count;
         _nodeCount = 0;
-        _sequence = 0;
-        _bottleCount = start.bottles.Count;
-        if (_bottleCount > short.MaxValue)
+        _weight = Exact;
+        _frontier.Clear();
+        if (++_stamp == 0)
         {
-            throw new ArgumentException("too many bottles", nameof(start));
+            Array.Clear(_table);
+            _stamp = 1;
         }
 
-        _capacity = new int[_bottleCount];
-        _offset = new int[_bottleCount];
-        _cellCount = 0;
-        _doneCapacity = _bottleCount > 0 ? start.bottles[0].DoneCapacity : 0;
-        for (var i = 0; i < _bottleCount; i++)
+        if (_here.Length != _n)
         {
-            _capacity[i] = start.bottles[i].data.Length;
-            _offset[i] = _cellCount;
-            _cellCount += _capacity[i];
+            _here = new ulong[_n];
+            _child = new ulong[_n];
         }
 
-        _locked = locks is not null && locks.Any;
-        if (_locked)
-        {
-            if (locks!.Types.Count != _bottleCount)
-            {
-                throw new ArgumentException("one bottle type per bottle is needed", nameof(locks));
-            }
-
-            if (_bottleCount > 32)
-            {
-                throw new ArgumentException("special bottles are supported on boards of up to 32 bottles", nameof(locks));
-            }
-
-            _type = [.. locks.Types];
-            _coverCell = locks.CoverColors.Select(c => c == BallColor.Empty ? (byte)0 : (byte)BallColors.ToCodeChar(c)).ToArray();
-            _sameRow = locks.SameRow;
-        }
-
-        // Cells, one separator per bottle, and the lock mask when types matter.
-        _keyLength = _cellCount + _bottleCount + (_locked ? 4 : 0);
-        _scratch = new byte[_cellCount];
-        _scratchKey = new byte[_keyLength];
-        _order = new int[_bottleCount];
-        EnsureNodes(InitialNodes);
-        _table = new int[InitialNodes * 2];
+        EnsureNodes(1024);
     }
 
-    private uint InitialMask()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Rank(int node)
     {
-        if (!_locked)
-        {
-            return 0;
-        }
-
-        uint mask = 0;
-        for (var i = 0; i < _bottleCount; i++)
-        {
-            if (_type[i] != BottleType.Normal)
-            {
-                mask |= 1u << i;
-            }
-        }
-
-        return mask;
+        var h = _h[node] + (LockCost * BitOperations.PopCount(_mask[node]));
+        return (((Exact * _g[node]) + (_weight * h)) << TieBits) + Math.Min(h, (1 << TieBits) - 1);
     }
 
-    private void WriteStart(SolverState start, int node)
+    /// <summary>Expands a node; answers a child that is solved, or -1.</summary>
+    private int Expand(int node)
     {
-        var cells = CellsOf(node);
-        for (var i = 0; i < _bottleCount; i++)
+        var here = _here.AsSpan();
+        StateOf(node).CopyTo(here);
+        var capacity = _board.Capacity;
+        var groupStart = _board.GroupStart;
+        var salt = _board.Salt;
+        var locked = _board.Locked;
+        var mask = _mask[node];
+        var noGive = _board.NoGive & mask;
+        var noTake = _board.NoTake & mask;
+
+        // Where plaster is still closed, which bottle stands where matters; elsewhere bottles of one
+        // capacity and the same lock state are interchangeable.
+        var positionsMatter = locked && (mask & _board.GessoBits) != 0;
+        var parentHash = _hash[node];
+        var parentRuns = _h[node];
+        var childG = _g[node] + 1;
+        var parentHomeless = Homeless(here);
+
+        // Who can take what: bottles with room by top colour, and empty ones (one per capacity group
+        // where bottles of a group are interchangeable).
+        Span<ulong> takers = stackalloc ulong[PackedBottle.MaxColors + 1];
+        takers.Clear();
+        for (var to = 0; to < _n; to++)
         {
-            var data = start.bottles[i].data;
-            for (var k = 0; k < data.Length; k++)
+            var t = here[to];
+            if ((noTake & (1UL << to)) != 0)
             {
-                cells[_offset[i] + k] = SolverScoring.ToByte(data[k]);
+                continue;
             }
-        }
-    }
 
-    private void Expand(int node, int haveZero)
-    {
-        var cells = CellsOf(node);
-        var mask = _lockMask[node];
-        var childStep = _step[node] + 1;
-
-        if (haveZero > 0 && haveZero >= _step[node])
-        {
-            var focus = PickFocusColor(cells);
-            if (focus != 0)
+            if (t == 0)
             {
-                var from = FindWithTop(cells, focus);
-                var to = FindEmpty(cells);
-                if (from != to && CanMove(cells, mask, from, to, out var count, out var fromUp))
+                if (locked || to == groupStart[to] || here[to - 1] != 0)
                 {
-                    TryAddChild(node, from, to, count, fromUp, SeedBonus, childStep, seed: true);
-                }
-            }
-        }
-
-        var recheck = _recheck[node] < 0 ? _recheck[node] - SeedDecay : 0;
-        for (var from = 0; from < _bottleCount; from++)
-        {
-            for (var to = 0; to < _bottleCount; to++)
-            {
-                if (from != to && CanMove(CellsOf(node), mask, from, to, out var count, out var fromUp))
-                {
-                    TryAddChild(node, from, to, count, fromUp, recheck, childStep, seed: false);
-                }
-            }
-        }
-    }
-
-    private void TryAddChild(int parent, int from, int to, int count, byte fromUp, int recheck, int childStep, bool seed)
-    {
-        var scratch = _scratch.AsSpan();
-        CellsOf(parent).CopyTo(scratch);
-        var mask = _lockMask[parent];
-        for (var i = 0; i < count; i++)
-        {
-            RemoveTop(scratch, from);
-            AddTop(scratch, to, fromUp);
-        }
-
-        if (_locked)
-        {
-            mask = Release(scratch, mask, to);
-        }
-
-        BuildKey(scratch, mask, _scratchKey);
-        var hash = Hash(_scratchKey);
-        if (Contains(hash, _scratchKey))
-        {
-            return;
-        }
-
-        var complexity = Score(scratch, fromUp);
-        var child = NewNode();
-        scratch.CopyTo(CellsOf(child));
-        _scratchKey.CopyTo(KeyOf(child));
-        _hash[child] = hash;
-        _parent[child] = parent;
-        _from[child] = (short)from;
-        _to[child] = (short)to;
-        _step[child] = childStep;
-        _complexity[child] = complexity;
-        _recheck[child] = recheck;
-        _f[child] = seed ? childStep + complexity + SeedBonus : recheck + complexity + childStep;
-        _lockMask[child] = mask;
-        Insert(child);
-        Enqueue(child);
-    }
-
-    private void Enqueue(int node)
-    {
-        var tie = NewestFirstOnTies ? uint.MaxValue - (uint)_sequence : (uint)_sequence;
-        _sequence++;
-        _open.Enqueue(node, ((long)_f[node] << 32) | tie);
-    }
-
-    private bool CanMove(ReadOnlySpan<byte> cells, uint mask, int from, int to, out int count, out byte fromUp)
-    {
-        count = 0;
-        fromUp = Empty;
-        if (_locked)
-        {
-            var fromType = (mask & (1u << from)) != 0 ? _type[from] : BottleType.Normal;
-            var toType = (mask & (1u << to)) != 0 ? _type[to] : BottleType.Normal;
-            if (fromType != BottleType.Normal || (toType != BottleType.Normal && toType != BottleType.Glue))
-            {
-                return false;
-            }
-        }
-
-        var source = Bottle(cells, from);
-        var target = Bottle(cells, to);
-        var sourceTop = TopIndex(source);
-        if (sourceTop < 0)
-        {
-            return false;
-        }
-
-        fromUp = source[sourceTop];
-        var targetTop = TopIndex(target);
-        var free = target.Length - 1 - targetTop;
-        if (free == 0)
-        {
-            return false;
-        }
-
-        if (targetTop >= 0 && target[targetTop] != fromUp)
-        {
-            return false;
-        }
-
-        var run = 0;
-        for (var k = sourceTop; k >= 0 && source[k] == fromUp; k--)
-        {
-            run++;
-        }
-
-        count = Math.Min(free, run);
-        return count > 0;
-    }
-
-    /// <summary>Applies the releases a completed target triggers; returns the remaining lock mask.</summary>
-    private uint Release(ReadOnlySpan<byte> cells, uint mask, int target)
-    {
-        if (mask == 0 || !IsCompleted(Bottle(cells, target), out var top))
-        {
-            return mask;
-        }
-
-        if (_type[target] == BottleType.Glue)
-        {
-            mask &= ~(1u << target);
-        }
-
-        if (target > 0)
-        {
-            mask = ReleaseGesso(mask, target, target + 1, rowTest: true);
-            mask = ReleaseGesso(mask, target, target - 1, rowTest: true);
-        }
-        else
-        {
-            mask = ReleaseGesso(mask, target, 1, rowTest: false);
-        }
-
-        for (var i = 0; i < _bottleCount; i++)
-        {
-            if (_type[i] == BottleType.Cover && (mask & (1u << i)) != 0 && _coverCell[i] == top)
-            {
-                mask &= ~(1u << i);
-            }
-        }
-
-        return mask;
-    }
-
-    private uint ReleaseGesso(uint mask, int target, int neighbour, bool rowTest)
-    {
-        if (neighbour < 0 || neighbour >= _bottleCount || _type[neighbour] != BottleType.Gesso || (mask & (1u << neighbour)) == 0)
-        {
-            return mask;
-        }
-
-        return !rowTest || _sameRow(target, neighbour) ? mask & ~(1u << neighbour) : mask;
-    }
-
-    /// <summary>The board's completion test: full, and as many balls of the top colour as the level height.</summary>
-    private bool IsCompleted(ReadOnlySpan<byte> bottle, out byte top)
-    {
-        top = 0;
-        if (bottle.Length == 0 || bottle[^1] == Empty)
-        {
-            return false;
-        }
-
-        top = bottle[^1];
-        var same = 0;
-        foreach (var c in bottle)
-        {
-            if (c == top)
-            {
-                same++;
-            }
-        }
-
-        return same == _doneCapacity;
-    }
-
-    private int Score(ReadOnlySpan<byte> cells, byte fromUp)
-    {
-        var sum = 0;
-        for (var i = 0; i < _bottleCount; i++)
-        {
-            var bottle = Bottle(cells, i);
-            sum += SolverScoring.Complexity(bottle);
-            if (sum != 0 && bottle.Length > 1)
-            {
-                sum += SolverScoring.FromUpAdjustment(bottle[0], bottle[1], fromUp);
-            }
-        }
-
-        return sum;
-    }
-
-    private byte PickFocusColor(ReadOnlySpan<byte> cells)
-    {
-        Span<byte> colors = stackalloc byte[_bottleCount];
-        Span<int> counts = stackalloc int[_bottleCount];
-        Span<byte> finished = stackalloc byte[_bottleCount];
-        var colorCount = 0;
-        var finishedCount = 0;
-        for (var i = 0; i < _bottleCount; i++)
-        {
-            var bottle = Bottle(cells, i);
-            var topIndex = TopIndex(bottle);
-            var top = topIndex < 0 ? Empty : bottle[topIndex];
-            if (IsUniform(bottle))
-            {
-                finished[finishedCount++] = top;
-                var at = colors[..colorCount].IndexOf(top);
-                if (at >= 0)
-                {
-                    colors[(at + 1)..colorCount].CopyTo(colors[at..]);
-                    counts[(at + 1)..colorCount].CopyTo(counts[at..]);
-                    colorCount--;
+                    takers[0] |= 1UL << to;
                 }
 
                 continue;
             }
 
-            if (finished[..finishedCount].Contains(top))
+            var m = PackedBottle.Count(t);
+            if (m < capacity[to] && (locked || to == groupStart[to] || here[to - 1] != t))
+            {
+                takers[PackedBottle.Top(t, m)] |= 1UL << to;
+            }
+        }
+
+        for (var from = 0; from < _n; from++)
+        {
+            var v = here[from];
+            if (v == 0 || (noGive & (1UL << from)) != 0 || (!locked && from > groupStart[from] && here[from - 1] == v))
             {
                 continue;
             }
 
-            var index = colors[..colorCount].IndexOf(top);
-            if (index < 0)
+            var n = PackedBottle.Count(v);
+            var top = PackedBottle.Top(v, n);
+            var run = PackedBottle.TopRun(v, n, top);
+            var fromRuns = PackedBottle.Runs(v, n);
+            var targets = (takers[top] | takers[0]) & ~(1UL << from);
+
+            // A bottle just like this one, right after it, was left out as a target; it is the one to pour into.
+            if (!locked && from + 1 < _n && groupStart[from + 1] == groupStart[from] && here[from + 1] == v && n < capacity[from])
             {
-                colors[colorCount] = top;
-                counts[colorCount] = 1;
-                colorCount++;
+                targets |= 1UL << (from + 1);
             }
-            else
+
+            for (; targets != 0; targets &= targets - 1)
             {
-                var run = 0;
-                for (var k = topIndex; k >= 0 && bottle[k] == top; k--)
+                var to = BitOperations.TrailingZeroCount(targets);
+                var t = here[to];
+                var m = PackedBottle.Count(t);
+                var room = capacity[to] - m;
+
+                // A whole one-colour bottle poured into an empty one of its size changes nothing.
+                if (t == 0 && run == n && capacity[to] == capacity[from] && !positionsMatter && (mask & (1UL << to)) == 0)
                 {
-                    run++;
+                    continue;
                 }
 
-                counts[index] += run;
+                var k = Math.Min(run, room);
+                var nv = PackedBottle.Pop(v, n, k);
+                var nt = PackedBottle.Push(t, m, top, k);
+                var runs = parentRuns - fromRuns - PackedBottle.Runs(t, m) + PackedBottle.Runs(nv, n - k) + PackedBottle.Runs(nt, m + k);
+                var hash = parentHash
+                    - PackedBottle.Mix(v + salt[from]) - PackedBottle.Mix(t + salt[to])
+                    + PackedBottle.Mix(nv + salt[from]) + PackedBottle.Mix(nt + salt[to]);
+                var childMask = mask;
+                if (mask != 0 && m + k == capacity[to] && PackedBottle.CountOf(nt, m + k, top) == _board.Done)
+                {
+                    childMask &= ~(_board.OpensOnCompletion[to] | _board.OpensByColor[top]);
+                    hash += PackedBottle.Mix(childMask ^ MaskSalt) - PackedBottle.Mix(mask ^ MaskSalt);
+                }
+
+                var child = _child.AsSpan();
+                here.CopyTo(child);
+                child[from] = nv;
+                child[to] = nt;
+                if (!locked)
+                {
+                    Canonical(child, groupStart);
+                }
+
+                if (m == 0 || k == n)
+                {
+                    runs += Homeless(child) - parentHomeless;
+                }
+
+                var added = AddChild(node, child, hash, childMask, childG, runs, from, to);
+                if (added >= 0 && runs == 0 && IsGoal(child))
+                {
+                    return added;
+                }
             }
         }
 
-        byte best = 0;
-        var bestCount = int.MinValue;
-        for (var i = 0; i < colorCount; i++)
-        {
-            if (counts[i] > bestCount)
-            {
-                bestCount = counts[i];
-                best = colors[i];
-            }
-        }
-
-        return bestCount < 2 ? (byte)0 : best;
+        return -1;
     }
 
-    private static bool IsUniform(ReadOnlySpan<byte> bottle)
+    /// <summary>
+    /// Colours that sit on no bottle's bottom: each needs at least one pour into an empty bottle, a move
+    /// that merges nothing, so the guide stays a lower bound.
+    /// </summary>
+    private int Homeless(ReadOnlySpan<ulong> cells)
     {
-        for (var k = 1; k < bottle.Length; k++)
+        var bottoms = 1;
+        foreach (var v in cells)
         {
-            if (bottle[k] != bottle[0] && bottle[k] != Empty)
+            bottoms |= 1 << (int)(v & 15);
+        }
+
+        return _board.Colors + 1 - BitOperations.PopCount((uint)bottoms);
+    }
+
+    /// <summary>Sorts each capacity group back into order after a move changed two of its bottles.</summary>
+    private void Canonical(Span<ulong> cells, int[] groupStart)
+    {
+        for (var i = 1; i < cells.Length; i++)
+        {
+            var start = groupStart[i];
+            var value = cells[i];
+            var j = i;
+            while (j > start && cells[j - 1] > value)
+            {
+                cells[j] = cells[j - 1];
+                j--;
+            }
+
+            cells[j] = value;
+        }
+    }
+
+    private bool IsGoal(ReadOnlySpan<ulong> cells)
+    {
+        var capacity = _board.Capacity;
+        for (var p = 0; p < cells.Length; p++)
+        {
+            if (!PackedBottle.IsSorted(cells[p], capacity[p]))
             {
                 return false;
             }
@@ -471,215 +343,97 @@ public sealed class MoveSolver
         return true;
     }
 
-    private int FindWithTop(ReadOnlySpan<byte> cells, byte color)
+    /// <summary>Adds the child unless its state is known at no greater depth; answers its node or -1.</summary>
+    private int AddChild(int parent, ReadOnlySpan<ulong> child, ulong hash, ulong mask, int g, int runs, int from, int to)
     {
-        for (var i = 0; i < _bottleCount; i++)
+        var tableMask = _table.Length - 1;
+        var tag = (uint)(hash >> 32);
+        var slot = (int)hash & tableMask;
+        while (_table[slot].Stamp == _stamp)
         {
-            var bottle = Bottle(cells, i);
-            var top = TopIndex(bottle);
-            if ((top < 0 ? Empty : bottle[top]) == color)
+            ref var entry = ref _table[slot];
+            if (entry.Tag == tag)
             {
-                return i;
-            }
-        }
+                var known = entry.Node;
+                if (_hash[known] == hash && _mask[known] == mask && StateOf(known).SequenceEqual(child))
+                {
+                    if (_g[known] <= g)
+                    {
+                        return -1;
+                    }
 
-        return 0;
-    }
-
-    private int FindEmpty(ReadOnlySpan<byte> cells)
-    {
-        for (var i = 0; i < _bottleCount; i++)
-        {
-            if (TopIndex(Bottle(cells, i)) < 0)
-            {
-                return i;
-            }
-        }
-
-        return 0;
-    }
-
-    private int CountEmpty(ReadOnlySpan<byte> cells)
-    {
-        var n = 0;
-        for (var i = 0; i < _bottleCount; i++)
-        {
-            if (TopIndex(Bottle(cells, i)) < 0)
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-
-    private static int TopIndex(ReadOnlySpan<byte> bottle)
-    {
-        for (var k = bottle.Length - 1; k >= 0; k--)
-        {
-            if (bottle[k] != Empty)
-            {
-                return k;
-            }
-        }
-
-        return -1;
-    }
-
-    private void RemoveTop(Span<byte> cells, int bottle)
-    {
-        var b = cells.Slice(_offset[bottle], _capacity[bottle]);
-        var top = TopIndex(b);
-        if (top >= 0)
-        {
-            b[top] = Empty;
-        }
-    }
-
-    private void AddTop(Span<byte> cells, int bottle, byte color)
-    {
-        var b = cells.Slice(_offset[bottle], _capacity[bottle]);
-        var free = b.IndexOf(Empty);
-        if (free >= 0)
-        {
-            b[free] = color;
-        }
-    }
-
-    private void BuildKey(ReadOnlySpan<byte> cells, uint mask, Span<byte> key)
-    {
-        var pos = 0;
-        if (_locked)
-        {
-            // Neighbours matter for plaster, so the board order is kept.
-            for (var i = 0; i < _bottleCount; i++)
-            {
-                Bottle(cells, i).CopyTo(key[pos..]);
-                pos += _capacity[i];
-                key[pos++] = 0;
+                    // Reached by a shorter way: a fresh node takes its place, the old one is skipped.
+                    _flag[known] = Dead;
+                    var better = Place(parent, child, hash, mask, g, runs, from, to);
+                    entry.Node = better;
+                    return better;
+                }
             }
 
-            MemoryMarshal.Write(key[pos..], in mask);
-            return;
+            slot = (slot + 1) & tableMask;
         }
 
-        for (var i = 0; i < _bottleCount; i++)
+        var node = Place(parent, child, hash, mask, g, runs, from, to);
+        _table[slot] = new Slot { Stamp = _stamp, Tag = tag, Node = node };
+        if (_nodeCount * 2 > _table.Length)
         {
-            _order[i] = i;
+            Grow();
         }
 
-        // Insertion sort: boards are small and mostly in order already.
-        for (var i = 1; i < _bottleCount; i++)
-        {
-            var current = _order[i];
-            var j = i - 1;
-            while (j >= 0 && CompareBottles(Bottle(cells, _order[j]), Bottle(cells, current)) > 0)
-            {
-                _order[j + 1] = _order[j];
-                j--;
-            }
-
-            _order[j + 1] = current;
-        }
-
-        for (var i = 0; i < _bottleCount; i++)
-        {
-            var bottle = Bottle(cells, _order[i]);
-            bottle.CopyTo(key[pos..]);
-            pos += bottle.Length;
-            key[pos++] = 0;
-        }
+        return node;
     }
 
-    /// <summary>The order of <see cref="SolverBottleData.CompareTo"/> over packed cells.</summary>
-    internal static int CompareBottles(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    private int Place(int parent, ReadOnlySpan<ulong> child, ulong hash, ulong mask, int g, int runs, int from, int to)
     {
-        var emptyA = a.Count(Empty);
-        var emptyB = b.Count(Empty);
-        if (emptyA != emptyB)
-        {
-            return emptyB.CompareTo(emptyA);
-        }
-
-        var n = Math.Min(a.Length, b.Length);
-        for (var i = 0; i < n; i++)
-        {
-            if (a[i] != b[i])
-            {
-                return b[i].CompareTo(a[i]);
-            }
-        }
-
-        return a.Length.CompareTo(b.Length);
-    }
-
-    private static ulong Hash(ReadOnlySpan<byte> key)
-    {
-        var h = 0x9E3779B97F4A7C15UL ^ (ulong)key.Length;
-        while (key.Length >= 8)
-        {
-            h = BitOperations.RotateLeft(h ^ (MemoryMarshal.Read<ulong>(key) * 0xC2B2AE3D27D4EB4FUL), 31) * 0x9E3779B97F4A7C15UL;
-            key = key[8..];
-        }
-
-        ulong tail = 0;
-        for (var i = 0; i < key.Length; i++)
-        {
-            tail |= (ulong)key[i] << (8 * i);
-        }
-
-        h = BitOperations.RotateLeft(h ^ (tail * 0xC2B2AE3D27D4EB4FUL), 31) * 0x9E3779B97F4A7C15UL;
-        h ^= h >> 29;
-        h *= 0xBF58476D1CE4E5B9UL;
-        return h ^ (h >> 32);
-    }
-
-    private bool Contains(ulong hash, ReadOnlySpan<byte> key)
-    {
-        var mask = _table.Length - 1;
-        for (var slot = (int)hash & mask; ; slot = (slot + 1) & mask)
-        {
-            var entry = _table[slot];
-            if (entry == 0)
-            {
-                return false;
-            }
-
-            var node = entry - 1;
-            if (_hash[node] == hash && KeyOf(node).SequenceEqual(key))
-            {
-                return true;
-            }
-        }
+        var node = NewNode();
+        child.CopyTo(StateOf(node));
+        _hash[node] = hash;
+        _mask[node] = mask;
+        _parent[node] = parent;
+        _g[node] = g;
+        _h[node] = runs;
+        _move[node] = (ushort)((from << 8) | to);
+        _flag[node] = Open;
+        _frontier.Push(node, Rank(node));
+        return node;
     }
 
     private void Insert(int node)
     {
-        if (_nodeCount * 2 > _table.Length)
+        var tableMask = _table.Length - 1;
+        var slot = (int)_hash[node] & tableMask;
+        while (_table[slot].Stamp == _stamp)
         {
-            // Every earlier node is already in the table; this one is placed below.
-            var table = new int[_table.Length * 2];
-            for (var other = 0; other < node; other++)
-            {
-                Place(table, other);
-            }
-
-            _table = table;
+            slot = (slot + 1) & tableMask;
         }
 
-        Place(_table, node);
+        _table[slot] = new Slot { Stamp = _stamp, Tag = (uint)(_hash[node] >> 32), Node = node };
     }
 
-    private void Place(int[] table, int node)
+    private void Grow()
     {
-        var mask = table.Length - 1;
-        var slot = (int)_hash[node] & mask;
-        while (table[slot] != 0)
+        _table = new Slot[_table.Length * 2];
+        _stamp = 1;
+        for (var node = 0; node < _nodeCount; node++)
         {
-            slot = (slot + 1) & mask;
+            if (_flag[node] != Dead)
+            {
+                Insert(node);
+            }
         }
+    }
 
-        table[slot] = node + 1;
+    /// <summary>Puts every open node back under the present weight.</summary>
+    private void Rerank()
+    {
+        _frontier.Clear();
+        for (var node = 0; node < _nodeCount; node++)
+        {
+            if (_flag[node] == Open)
+            {
+                _frontier.Push(node, Rank(node));
+            }
+        }
     }
 
     private int NewNode()
@@ -694,31 +448,23 @@ public sealed class MoveSolver
 
     private void EnsureNodes(int capacity)
     {
-        // A reused solver keeps its node count but may now need more bytes per node.
         capacity = Math.Max(capacity, _parent.Length);
-        if (_parent.Length >= capacity && _cells.Length >= capacity * _cellCount && _keys.Length >= capacity * _keyLength)
+        if (_parent.Length >= capacity && _states.Length >= capacity * _n)
         {
             return;
         }
 
-        Array.Resize(ref _cells, capacity * _cellCount);
-        Array.Resize(ref _keys, capacity * _keyLength);
+        Array.Resize(ref _states, capacity * _n);
         Array.Resize(ref _hash, capacity);
+        Array.Resize(ref _mask, capacity);
         Array.Resize(ref _parent, capacity);
-        Array.Resize(ref _from, capacity);
-        Array.Resize(ref _to, capacity);
-        Array.Resize(ref _step, capacity);
-        Array.Resize(ref _complexity, capacity);
-        Array.Resize(ref _recheck, capacity);
-        Array.Resize(ref _f, capacity);
-        Array.Resize(ref _lockMask, capacity);
+        Array.Resize(ref _g, capacity);
+        Array.Resize(ref _h, capacity);
+        Array.Resize(ref _move, capacity);
+        Array.Resize(ref _flag, capacity);
     }
 
-    private Span<byte> CellsOf(int node) => _cells.AsSpan(node * _cellCount, _cellCount);
-
-    private Span<byte> KeyOf(int node) => _keys.AsSpan(node * _keyLength, _keyLength);
-
-    private ReadOnlySpan<byte> Bottle(ReadOnlySpan<byte> cells, int bottle) => cells.Slice(_offset[bottle], _capacity[bottle]);
+    private Span<ulong> StateOf(int node) => _states.AsSpan(node * _n, _n);
 
     private List<SolverTransition> BuildPath(int goal)
     {
@@ -729,22 +475,43 @@ public sealed class MoveSolver
         }
 
         chain.Reverse();
+
+        // Search positions are canonical; the moves are replayed on the board's own order.
+        var board = (ulong[])_board.BoardStart.Clone();
+        var boardCapacity = _board.BoardCapacity;
         var path = new List<SolverTransition>(chain.Count);
         SolverTransition? previous = null;
-        foreach (var node in chain)
+        for (var i = 0; i < chain.Count; i++)
         {
-            var state = ToState(CellsOf(node));
+            var node = chain[i];
+            int from = -1, to = -1;
+            var moved = 0;
+            if (i > 0)
+            {
+                var before = StateOf(chain[i - 1]);
+                var (p, q) = (_move[node] >> 8, _move[node] & 0xFF);
+                from = _board.Locked ? p : Find(board, boardCapacity, before[p], _board.Capacity[p], -1);
+                to = _board.Locked ? q : Find(board, boardCapacity, before[q], _board.Capacity[q], from);
+                var n = PackedBottle.Count(board[from]);
+                var top = PackedBottle.Top(board[from], n);
+                var m = PackedBottle.Count(board[to]);
+                var k = Math.Min(PackedBottle.TopRun(board[from], n, top), boardCapacity[to] - m);
+                board[from] = PackedBottle.Pop(board[from], n, k);
+                board[to] = PackedBottle.Push(board[to], m, top, k);
+                moved = top;
+            }
+
+            var state = ToState(board);
             var transition = new SolverTransition
             {
                 parent = previous,
-                fromBottleIndex = _from[node],
-                toBottleIndex = _to[node],
+                fromBottleIndex = from,
+                toBottleIndex = to,
                 DoneSolverState = state,
-                stateHash = state.StateHash(),
-                step = _step[node],
-                complexity = _complexity[node],
-                recheckComplexity = _recheck[node],
-                f = _f[node],
+                stateHash = KeyOf(board),
+                step = _g[node],
+                complexity = Score(board, moved),
+                f = _g[node] + _h[node],
             };
             path.Add(transition);
             previous = transition;
@@ -753,22 +520,158 @@ public sealed class MoveSolver
         return path;
     }
 
-    private SolverState ToState(ReadOnlySpan<byte> cells)
+    private static int Find(ulong[] board, int[] capacity, ulong value, int size, int not)
     {
-        var state = new SolverState();
-        for (var i = 0; i < _bottleCount; i++)
+        for (var i = 0; i < board.Length; i++)
         {
-            var bottle = new SolverBottleData(_capacity[i], _doneCapacity);
-            var source = Bottle(cells, i);
-            for (var k = 0; k < source.Length; k++)
+            if (i != not && board[i] == value && capacity[i] == size)
             {
-                bottle.data[k] = ((char)source[k]).ToString();
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException("solver path does not replay on the board");
+    }
+
+    /// <summary><see cref="SolverState.StateHash"/> of a packed board, without building and sorting copies.</summary>
+    private string KeyOf(ulong[] board)
+    {
+        Span<int> order = stackalloc int[board.Length];
+        var length = 0;
+        for (var i = 0; i < board.Length; i++)
+        {
+            order[i] = i;
+            length += _board.BoardCapacity[i];
+        }
+
+        for (var i = 1; i < order.Length; i++)
+        {
+            var current = order[i];
+            var j = i - 1;
+            while (j >= 0 && CompareBottles(board, order[j], current) > 0)
+            {
+                order[j + 1] = order[j];
+                j--;
             }
 
-            bottle.ComputeComplexity();
+            order[j + 1] = current;
+        }
+
+        Span<char> key = length <= 512 ? stackalloc char[length] : new char[length];
+        var at = 0;
+        foreach (var i in order)
+        {
+            for (var k = 0; k < _board.BoardCapacity[i]; k++)
+            {
+                key[at++] = CellChar(board[i], k);
+            }
+        }
+
+        return new string(key);
+    }
+
+    /// <summary>The order of <see cref="SolverBottleData.CompareTo"/>: more free places first, then the first differing cell, greater first.</summary>
+    private int CompareBottles(ulong[] board, int a, int b)
+    {
+        var capacity = _board.BoardCapacity;
+        var freeA = capacity[a] - PackedBottle.Count(board[a]);
+        var freeB = capacity[b] - PackedBottle.Count(board[b]);
+        if (freeA != freeB)
+        {
+            return freeB.CompareTo(freeA);
+        }
+
+        var n = Math.Min(capacity[a], capacity[b]);
+        for (var k = 0; k < n; k++)
+        {
+            var ca = CellChar(board[a], k);
+            var cb = CellChar(board[b], k);
+            if (ca != cb)
+            {
+                return cb.CompareTo(ca);
+            }
+        }
+
+        return capacity[a].CompareTo(capacity[b]);
+    }
+
+    private char CellChar(ulong bottle, int index)
+    {
+        var code = PackedBottle.Cell(bottle, index);
+        return code == 0 ? '*' : _board.Letter(code);
+    }
+
+    /// <summary><see cref="SolverState.Score"/> after a move of <paramref name="moved"/> (0 for none).</summary>
+    private int Score(ulong[] board, int moved)
+    {
+        var fromUp = moved == 0 ? (byte)0 : (byte)_board.Letter(moved);
+        var sum = 0;
+        for (var i = 0; i < board.Length; i++)
+        {
+            sum += Complexity(board[i], _board.BoardCapacity[i]);
+            if (sum != 0 && _board.BoardCapacity[i] > 1)
+            {
+                sum += SolverScoring.FromUpAdjustment(CellByte(board[i], 0), CellByte(board[i], 1), fromUp);
+            }
+        }
+
+        return sum;
+    }
+
+    private int Complexity(ulong bottle, int capacity)
+    {
+        Span<byte> cells = stackalloc byte[capacity];
+        for (var k = 0; k < capacity; k++)
+        {
+            cells[k] = CellByte(bottle, k);
+        }
+
+        return SolverScoring.Complexity(cells);
+    }
+
+    private byte CellByte(ulong bottle, int index) => (byte)CellChar(bottle, index);
+
+    private SolverState ToState(ulong[] board)
+    {
+        var state = new SolverState();
+        for (var i = 0; i < board.Length; i++)
+        {
+            var size = _board.BoardCapacity[i];
+            var bottle = new SolverBottleData(size, _board.Done);
+            for (var k = 0; k < size; k++)
+            {
+                var code = PackedBottle.Cell(board[i], k);
+                bottle.data[k] = code == 0 ? SolverBottleData.EmptyCell : _board.LetterText(code);
+            }
+
+            bottle.Complexity = Complexity(board[i], size);
             state.bottles.Add(bottle);
         }
 
         return state;
+    }
+
+    private static SolverState Tiny(params string[] bottles)
+    {
+        var state = new SolverState();
+        foreach (var cells in bottles)
+        {
+            var bottle = new SolverBottleData(cells.Length, cells.Length);
+            for (var k = 0; k < cells.Length; k++)
+            {
+                bottle.data[k] = cells[k].ToString();
+            }
+
+            state.bottles.Add(bottle);
+        }
+
+        return state;
+    }
+
+    private struct Slot
+    {
+        public uint Stamp;
+        public uint Tag;
+        public int Node;
     }
 }

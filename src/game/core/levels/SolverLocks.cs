@@ -20,6 +20,13 @@ public sealed class SolverLocks
         SameRow = sameRow ?? FirstPairOnly;
     }
 
+    /// <summary>Locks on a board whose grid row of each bottle is known (row numbers in board order).</summary>
+    public SolverLocks(IReadOnlyList<BottleType> types, IReadOnlyList<BallColor> coverColors, IReadOnlyList<int> rows)
+        : this(types, coverColors, RowTest(types.Count, rows))
+    {
+        Rows = rows;
+    }
+
     public IReadOnlyList<BottleType> Types { get; }
 
     public IReadOnlyList<BallColor> CoverColors { get; }
@@ -27,12 +34,16 @@ public sealed class SolverLocks
     /// <summary>Whether two neighbouring bottles stand on one grid row.</summary>
     public Func<int, int, bool> SameRow { get; }
 
+    /// <summary>Each bottle's grid row when the board gave them; null when only <see cref="SameRow"/> is known.</summary>
+    public IReadOnlyList<int>? Rows { get; }
+
     public bool Any => Types.Any(t => t != BottleType.Normal);
 
     /// <summary>Without a grid to ask, only the first two bottles are sure to share a row.</summary>
     public static bool FirstPairOnly(int a, int b) => Math.Min(a, b) == 0 && Math.Max(a, b) == 1;
 
-    public static SolverLocks? FromLevel(NormalLevel level)
+    /// <summary>The level's locks; <paramref name="rows"/>, when given, are the bottles' grid rows in board order.</summary>
+    public static SolverLocks? FromLevel(NormalLevel level, IReadOnlyList<int>? rows = null)
     {
         if (level.bottlesType is not { Length: > 0 } entries)
         {
@@ -46,7 +57,18 @@ public sealed class SolverLocks
             (types[i], covers[i]) = BottleTypeEntry.Parse(entries[i]);
         }
 
-        var locks = new SolverLocks(types, covers);
+        var locks = rows is null ? new SolverLocks(types, covers) : new SolverLocks(types, covers, rows);
         return locks.Any ? locks : null;
+    }
+
+    private static Func<int, int, bool> RowTest(int count, IReadOnlyList<int> rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        if (rows.Count != count)
+        {
+            throw new ArgumentException($"one grid row per bottle is needed: {rows.Count} rows for {count} bottles", nameof(rows));
+        }
+
+        return (a, b) => rows[a] == rows[b];
     }
 }

@@ -27,6 +27,8 @@ public static class CoreBootstrap
         _created = true;
         CreateServiceNode<LocalDataSerializationManager>("LocalDataSerializationManager");
         CreateServiceNode<StatisticsQuitSaver>("StatisticsQuitSaver");
+        CoreHooks.UseGameServices();
+        CoreServices.Create();
     }
 
     /// <summary>Registers the reset of a static that a bootstrapped service owns.</summary>
@@ -49,6 +51,7 @@ public static class CoreBootstrap
         DynamicLevelSelector.ResetInstance();
         VibrateUtil.Reset();
         GameSettings.Reset();
+        CoreServices.Reset();
         foreach (var reset in Resets)
         {
             reset();

@@ -1,3 +1,6 @@
+using Tubrio.Game.Levels;
+using Velkit.Analysis;
+
 namespace Tubrio.Game.Services;
 
 /// <summary>
@@ -25,6 +28,18 @@ public static class CoreHooks
     /// <summary>Adds one to the dynamic records' in-level quit counter.</summary>
     public static Action AddQuitInLevel { get; set; } = static () => { };
 
+    /// <summary>Points the hooks at the game's stores, experiments, analytics and vibration.</summary>
+    public static void UseGameServices()
+    {
+        SoundEnabled = static () => GameArchives.Instance?.SettingConfig.SoundEnable ?? true;
+        IsSpecialTubeGroupC = static () => GameExperiments.IsGroupC(GameExperiments.Expspecial);
+        VibrateOneShot = VibrateUtil.VibrateOneShot;
+        TrackEvent = static (name, parameters) => AnalysisFacade.TrackEvent(name, ToParameters(parameters));
+        SaveStatistics = static () => GameArchives.Instance?.SaveStatistics();
+        AddContinueInLevel = static () => GameArchives.Instance?.DynamicArchive.AppContinueCountInLevel();
+        AddQuitInLevel = static () => GameArchives.Instance?.DynamicArchive.AppQuitCountInLevel();
+    }
+
     public static void Reset()
     {
         SoundEnabled = static () => true;
@@ -34,5 +49,22 @@ public static class CoreHooks
         SaveStatistics = static () => { };
         AddContinueInLevel = static () => { };
         AddQuitInLevel = static () => { };
+    }
+
+    private static EventParameter[] ToParameters(IReadOnlyDictionary<string, object>? parameters)
+    {
+        if (parameters is null || parameters.Count == 0)
+        {
+            return [];
+        }
+
+        var list = new EventParameter[parameters.Count];
+        var i = 0;
+        foreach (var (key, value) in parameters)
+        {
+            list[i++] = new EventParameter(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        }
+
+        return list;
     }
 }

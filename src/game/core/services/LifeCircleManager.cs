@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Tubrio.Game.Board;
+using Tubrio.Game.Levels;
 
 namespace Tubrio.Game.Services;
 

@@ -15,7 +15,7 @@ public class BootstrapTests : GameTestBase
         Assert.Same(manager, LocalDataSerializationManager.Instance);
 
         SceneCatalog.Register("CoreTestScene", 1, _ => { });
-        var load = Scenes.LoadAsync("CoreTestScene");
+        var load = Engine.Scenes.LoadAsync("CoreTestScene");
         Assert.NotNull(load);
         StepUntil(() => load.IsDone);
         H.Step();

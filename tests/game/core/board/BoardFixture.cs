@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Headless;
 using Tubrio.Game.Board;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
 using Tubrio.Game.Services;
 
@@ -76,20 +77,7 @@ public abstract class BoardTest : IDisposable
 
     protected List<(LogType Type, string Message)> Logged { get; } = [];
 
-    public static void ResetStatics()
-    {
-        GameController.Reset();
-        GameFlags.Reset();
-        FlowLink.Reset();
-        CoreHooks.Reset();
-        SkinAssets.Reset();
-        TimerController.Reset();
-        ScreenAdapter.Reset();
-        TubrioGrid.CurrentScale = 1;
-        AudioManager.ResetInstance();
-        LifeCircleManager.ResetInstance();
-        AssetManagerNew.ResetInstance();
-    }
+    public static void ResetStatics() => CoreBootstrap.Reset();
 
     /// <summary>Builds a board the way the controller does: despawn the old one, spawn, set up, type, lay out.</summary>
     protected void Build(NormalLevel level, LevelMode mode = LevelMode.Classic)

@@ -227,6 +227,14 @@ public class BottleTests : BoardTest
         Assert.Equal(0, Controller.OperationCount);
         Assert.All(Controller.BottleList, b => Assert.False(b.cover.ActiveSelf));
 
+        // A reused bottle made a cover again keeps its closed cover: the old unlock did not reach it.
+        var reused = Controller.BottleList[0];
+        reused.SetType(0, "1");
+        H.AdvanceTime(1000);
+        H.StepFrames(5);
+        Assert.Equal(BottleEntity.CoverSprite, reused.CoverView.Sprite!.Name);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Exception or LogType.Error);
+
         // The next level plays.
         EnterAll();
         Assert.True(Settle());

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Tubrio.Game.Board;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
 
 namespace Tubrio.Game.Core.Tests.Board;
@@ -148,5 +149,37 @@ public class GridAndSkinTests : BoardTest
         Assert.Contains(Logged, l => l.Message.Contains("listed twice", StringComparison.Ordinal));
         var error = Assert.Throws<InvalidOperationException>(() => first.GetSpriteIndex(BallColor.Blue));
         Assert.Equal("Wrong ball render in index 0, color Blue", error.Message);
+    }
+
+    [Theory]
+    [InlineData(6, LevelMode.Classic)]
+    [InlineData(7, LevelMode.Classic)]
+    [InlineData(12, LevelMode.Classic)]
+    [InlineData(16, LevelMode.Classic)]
+    [InlineData(10, LevelMode.Special)]
+    [InlineData(14, LevelMode.Special)]
+    public void TheTablesRowsAreTheRowsTheGridLaysOut(int count, LevelMode mode)
+    {
+        Build(Level(4, [.. Enumerable.Repeat("", count)]), mode);
+        var rows = GridTables.Shipped().RowsFor(count, mode);
+        Assert.Equal(rows, Enumerable.Range(0, count).Select(Grid.RowOf));
+        // Bottles of one row stand at one height; a later row stands lower.
+        for (var i = 1; i < count; i++)
+        {
+            var same = Controller.BottleList[i].Transform.Position.Y == Controller.BottleList[i - 1].Transform.Position.Y;
+            Assert.Equal(rows[i] == rows[i - 1], same);
+        }
+    }
+
+    [Fact]
+    public void TheBoardSolversLocksTakeTheGridRows()
+    {
+        var level = Level(4, "aaaa", "bbbb", "cccc", "dddd", "", "", "");
+        level.bottlesType = ["0", "0", "0", "3", "3", "0", "0"];
+        Build(level);
+        var locks = new BoardSolver(Controller, Grid).CurrentLocks()!;
+        Assert.Equal([0, 0, 0, 0, 1, 1, 1], locks.Rows);
+        Assert.False(locks.SameRow(3, 4));
+        Assert.True(locks.SameRow(2, 3));
     }
 }

@@ -297,4 +297,92 @@ public class ServicesBoardTests : BoardTest
         Assert.True(H.RunUntil(() => again.IsCompleted, 300));
         Assert.Equal(0, Controller.OperationCount);
     }
+
+    [Fact]
+    public void TheTransitionFadesInAndOutOnUnscaledTimeAndCallsItsPhases()
+    {
+        var node = CoreServices.Create();
+        var hub = LifeCircleManager.Instance!;
+        var phases = new List<string>();
+        hub.OnTransferInStart += () => phases.Add("in start");
+        hub.OnTransferInEnd += () => phases.Add("in end");
+        hub.OnTransferOutStart += () => phases.Add("out start");
+        hub.OnTransferOutEnd += () => phases.Add("out end");
+        var group = hub.TransferAnimator!.Node.GetComponent<CanvasGroup>()!;
+        Clock.TimeScale = 0;
+        try
+        {
+            hub.TransferIn();
+            H.StepFrames(5);
+            Assert.Equal(["in start"], phases);
+            Assert.InRange(group.Alpha, 0.01f, 0.99f);
+            H.StepFrames(25);
+            Assert.Equal(["in start", "in end"], phases);
+            Assert.Equal(1f, group.Alpha);
+            hub.TransferOut();
+            H.StepFrames(30);
+            Assert.Equal(["in start", "in end", "out start", "out end"], phases);
+            Assert.Equal(0f, group.Alpha);
+            Assert.Equal("Idle", hub.TransferAnimator.CurrentState);
+        }
+        finally
+        {
+            Clock.TimeScale = 1;
+        }
+
+        Assert.False(group.BlocksRaycasts);
+        Assert.NotNull(node);
+    }
+
+    [Fact]
+    public void ConsoleLinesDriveTheHub()
+    {
+        var events = new List<string>();
+        CoreHooks.TrackEvent = (name, _) => events.Add(name);
+        CoreServices.Create();
+        H.Step();
+        NativeLibs.Console.Deliver(HubConsole.Pause);
+        H.StepFrames(2);
+        NativeLibs.Console.Deliver(HubConsole.Resume);
+        H.StepFrames(2);
+        Assert.Equal(["app_quit", "app_open"], events);
+    }
+
+    [Fact]
+    public void SceneLoadsStartOnceAndEmptyThePanelsOnActivation()
+    {
+        SceneCatalog.Register("Home", 2, _ => { });
+        var cleared = 0;
+        FlowLink.ClearPanels = () => cleared++;
+        GameSceneManager.ResetInstance();
+        var manager = GameSceneManager.Instance!;
+        manager.BeginLoadScene(Services.Scenes.Home);
+        var first = manager.SceneLoadAsyncOperation;
+        manager.BeginLoadScene(Services.Scenes.Home);
+        Assert.Same(first, manager.SceneLoadAsyncOperation);
+        manager.ActivateScene(Services.Scenes.Home);
+        Assert.True(H.RunUntil(() => first!.IsDone, 30));
+        H.Step();
+        Assert.Equal(Services.Scenes.Home, manager.CurrentScene);
+        Assert.Equal(1, cleared);
+        GameSceneManager.ResetInstance();
+    }
+
+    [Fact]
+    public void InstancesMadeByTheLoaderAreReleasedThroughTheirHandle()
+    {
+        Templates.Register("Panel/Settings", () => Nodes.Create("Settings"));
+        SceneNode? made = null;
+        AssetLoader.InstantiateAsync(LoadAddress.Panel, "Settings", null, n => made = n, false);
+        Assert.True(H.RunUntil(() => made is not null, 10));
+        Assert.False(made!.ActiveSelf);
+        AssetLoader.ReleaseObject(made);
+        H.Step();
+        Assert.True(made.IsDestroyed);
+        AssetLoader.ReleaseObject(made);
+
+        var now = AssetLoader.InstantiateNow(LoadAddress.Panel, "Settings", null);
+        Assert.NotNull(now);
+        Assert.Null(AssetLoader.InstantiateNow(LoadAddress.Panel, "Missing", null));
+    }
 }
