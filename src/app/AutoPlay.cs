@@ -8,6 +8,7 @@ using Tubrio.Game.Dialogs;
 using Tubrio.Game.Levels;
 using Tubrio.Game.Panels;
 using Tubrio.Game.Play;
+using Tubrio.Game.Services;
 using Velkit.Analysis;
 using PlayController = Tubrio.Game.Play.GameController;
 
@@ -42,6 +43,7 @@ public sealed class AutoPlayer : Script
     private (int From, int To) _move = (-1, -1);
     private bool _levelOpen;
     private bool _finished;
+    private bool _bannerEnded;
     private string _result = "stuck";
 
     private enum Step
@@ -56,6 +58,11 @@ public sealed class AutoPlayer : Script
 
     public int Levels { get; set; }
 
+    /// <summary>Frames to wait before each first tap of a move: in a window the play is watched.</summary>
+    public int Pace { get; set; }
+
+    private bool _thought;
+
     /// <summary>0 when every level was won.</summary>
     public static int ExitCode { get; private set; } = 1;
 
@@ -66,7 +73,7 @@ public sealed class AutoPlayer : Script
     public static Action<string> Print { get; set; } = Console.WriteLine;
 
     /// <summary>Adds the player once the first scene is up; it lives across scene loads.</summary>
-    public static void Install(Host host, int levels)
+    public static void Install(Host host, int levels, int pace = 0)
     {
         ExitCode = 1;
         // Only the tool's own lines on the console; the engine log keeps the rest.
@@ -76,16 +83,25 @@ public sealed class AutoPlayer : Script
             host.Scenes.SceneLoaded -= OnLoaded;
             var node = Nodes.Create("AutoPlayer");
             Nodes.Persist(node);
-            node.AddComponent<AutoPlayer>().Levels = levels;
+            var player = node.AddComponent<AutoPlayer>();
+            player.Levels = levels;
+            player.Pace = pace;
         }
 
         host.Scenes.SceneLoaded += OnLoaded;
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        UIEventCenter.Instance!.AddListener(UIEventID.EndStartBanner, OnBannerEnd);
+    }
+
+    private void OnBannerEnd() => _bannerEnded = true;
 
     protected override void OnDestroyed()
     {
+        UIEventCenter.Instance?.RemoveListener(UIEventID.EndStartBanner, OnBannerEnd);
         if (_analysis is not null)
         {
             _analysis.OnSendEvent -= OnEvent;
@@ -160,11 +176,20 @@ public sealed class AutoPlayer : Script
                     break;
                 }
 
-                if (!Settled(controller) || stack is { Count: > 0 })
+                // The player's first tap comes once the start banner has gone.
+                if (!_bannerEnded || !Settled(controller) || stack is { Count: > 0 })
                 {
                     break;
                 }
 
+                if (!_thought && Pace > 0)
+                {
+                    _thought = true;
+                    _wait = Pace;
+                    break;
+                }
+
+                _thought = false;
                 PlanAndLift(controller);
                 break;
             case Step.Lifted:
@@ -295,6 +320,7 @@ public sealed class AutoPlayer : Script
             }
 
             _levelOpen = true;
+            _bannerEnded = false;
             _levelEvents.Clear();
             _moves = 0;
             _result = "stuck";

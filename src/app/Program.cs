@@ -40,7 +40,7 @@ public static class Program
                 void Wire(Host host)
                 {
                     DesktopWiring.Install(host);
-                    AutoPlayer.Install(host, autoplay);
+                    AutoPlayer.Install(host, autoplay, options.Headless ? 0 : 24);
                 }
 
                 var code = options.Headless ? HeadlessRunner.Run(options, Wire, fast: true) : WindowRunner.Run(options, Wire);

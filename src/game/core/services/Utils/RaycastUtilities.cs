@@ -17,15 +17,18 @@ public static class RaycastUtilities
     public static PointerData ScreenPosToPointerData(Vector2 screenPos) => new(screenPos);
 
     /// <summary>The front-most UI object under the pointer, or none.</summary>
-    public static SceneNode? UIRaycast(PointerData pointerData)
+    public static SceneNode? UIRaycast(PointerData pointerData) => FirstHit(pointerData.Position)?.Node;
+
+    // The hit's layer, not the node's: canvas objects left on the default layer count as UI.
+    public static bool PointerIsOverUI(Vector2 screenPos) =>
+        FirstHit(screenPos) is { } hit && hit.Layer == Layers.NameToLayer(UiLayerName);
+
+    private static UiHit? FirstHit(Vector2 screen)
     {
         Hits.Clear();
-        UiEvents.RaycastAll(pointerData.Position, Hits);
-        var first = Hits.Count > 0 ? Hits[0].Node : null;
+        UiEvents.RaycastAll(screen, Hits);
+        UiHit? first = Hits.Count > 0 ? Hits[0] : null;
         Hits.Clear();
         return first;
     }
-
-    public static bool PointerIsOverUI(Vector2 screenPos) =>
-        UIRaycast(ScreenPosToPointerData(screenPos)) is { } node && node.Layer == Layers.NameToLayer(UiLayerName);
 }
