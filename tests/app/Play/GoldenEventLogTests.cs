@@ -53,7 +53,7 @@ public sealed class GoldenEventLogTests : PlayTestBase
                 }
             }
 
-            var actual = lines.Select(l => l.EventName + " " + string.Join(" ", l.Parameters.Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)))).ToList();
+            var actual = lines.Select(l => l.EventName + "\t" + string.Join("\t", l.Parameters.Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)))).ToList();
             var golden = Path.Combine(AppContext.BaseDirectory, "golden", "level3-events.txt");
             if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN") is { Length: > 0 } folder)
             {
@@ -78,8 +78,8 @@ public sealed class GoldenEventLogTests : PlayTestBase
     // Times may drift by a frame or two of the fake clock; everything else must match exactly.
     private static void AssertLine(string expected, string actual, int index)
     {
-        var e = expected.Split(' ');
-        var a = actual.Split(' ');
+        var e = expected.Split('\t');
+        var a = actual.Split('\t');
         Assert.True(e.Length == a.Length && e[0] == a[0], $"event {index}: expected {expected}, got {actual}");
         for (var i = 1; i < e.Length; i++)
         {
