@@ -12,6 +12,18 @@ public static class Program
             return;
         }
 
+        if (args is [SolverReport.Switch])
+        {
+            SolverReport.Run();
+            return;
+        }
+
+        if (args is [SolverReport.ColdSwitch, ..])
+        {
+            SolverReport.Cold(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -39,14 +39,7 @@ public class HardestShippedLevelsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var assets = EngineJson.FromJson<GameAssets>(File.ReadAllText(FindAssets()))!;
-        var all = new List<NormalLevel>();
-        all.AddRange(assets.levelAssets_B.NormalLevelResources);
-        all.AddRange(assets.levelAssets_B.SpecialLevelResources.Select(s => s.levelData));
-        all.AddRange(assets.levelAssets_quillo.NormalLevelResources);
-        all.AddRange(assets.levelAssets_Self.NormalLevelResources);
-        all.AddRange(assets.levelAssets_108New.NormalLevelResources);
-        all.AddRange(assets.dynamicLevelAssets.AllLists().SelectMany(l => l.Levels));
+        var all = ShippedLevels.Load();
 
         var measured = all
             .Select(l => (Start: LevelSnapshot.FromLevel(l), Locks: SolverLocks.FromLevel(l)))
@@ -69,6 +62,26 @@ public class HardestShippedLevelsBenchmarks
         }
 
         return expanded;
+    }
+}
+
+/// <summary>Every level of every shipped set, in file order.</summary>
+public static class ShippedLevels
+{
+    public static List<NormalLevel> Load() => LoadNamed().Select(x => x.Level).ToList();
+
+    /// <summary>Each level with the name of its set.</summary>
+    public static List<(string Set, NormalLevel Level)> LoadNamed()
+    {
+        var assets = EngineJson.FromJson<GameAssets>(File.ReadAllText(FindAssets()))!;
+        var all = new List<(string, NormalLevel)>();
+        all.AddRange(assets.levelAssets_B.NormalLevelResources.Select(l => ("levelAssets_B", l)));
+        all.AddRange(assets.levelAssets_B.SpecialLevelResources.Select(s => ("levelAssets_B.special", s.levelData)));
+        all.AddRange(assets.levelAssets_quillo.NormalLevelResources.Select(l => ("levelAssets_quillo", l)));
+        all.AddRange(assets.levelAssets_Self.NormalLevelResources.Select(l => ("levelAssets_Self", l)));
+        all.AddRange(assets.levelAssets_108New.NormalLevelResources.Select(l => ("levelAssets_108New", l)));
+        all.AddRange(assets.dynamicLevelAssets.AllLists().SelectMany(l => l.Levels.Select(x => (l.Name, x))));
+        return all;
     }
 
     private static string FindAssets()

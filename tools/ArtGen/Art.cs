@@ -43,6 +43,7 @@ public static class Art
         yield return new SpriteArt("bg_gypsum", 152, 560, 0.5f, 0.5f, (x, y) => Plaster(x, y, 152, 560, fresh: false));
         yield return new SpriteArt("bg_gypsum_new", 152, 560, 0.5f, 0.5f, (x, y) => Plaster(x, y, 152, 560, fresh: true));
         yield return new SpriteArt("bg_glue", 150, 132, 0.5f, 0.5f, (x, y) => Glue(x, y, 150, 132));
+        yield return new SpriteArt("bottle_complete", 96, 96, 0.5f, 0.5f, (x, y) => CompleteMark(x, y, 96));
         for (var k = 1; k <= BallColours.Length; k++)
         {
             var c = Rgba.Hex(BallColours[k - 1]);
@@ -255,6 +256,46 @@ public static class Art
         var edge = Shapes.Smooth(-3, 0, sd);
         c = Rgba.Lerp(c, baseColour.Scale(0.62f), edge * 0.8f);
         return c.WithAlpha(1 - Shapes.Smooth(-0.5f, 0.5f, sd));
+    }
+
+    /// <summary>The completion mark: a white tick on a gold disc with a darker rim.</summary>
+    private static Rgba CompleteMark(float x, float y, float size)
+    {
+        var c = size / 2f;
+        var r = MathF.Sqrt(((x - c) * (x - c)) + ((y - c) * (y - c)));
+        var radius = c - 3;
+        if (r > radius + 1)
+        {
+            return Rgba.Clear;
+        }
+
+        var edge = Math.Clamp(radius + 1 - r, 0, 1);
+        var gold = Rgba.Hex("#F2B61F");
+        var rim = Rgba.Hex("#B9780C");
+        var shade = 1.08f - (0.25f * (c - y) / c);
+        var body = r > radius - 5 ? rim : gold.Scale(shade);
+
+        // The tick: two strokes, from the left down to the bottom point and up to the right.
+        var p0 = (X: c - (0.42f * c), Y: c + (0.02f * c));
+        var p1 = (X: c - (0.1f * c), Y: c - (0.3f * c));
+        var p2 = (X: c + (0.45f * c), Y: c + (0.38f * c));
+        var d = MathF.Min(Segment(x, y, p0, p1), Segment(x, y, p1, p2));
+        var stroke = 0.11f * c;
+        var tick = Math.Clamp(stroke + 0.5f - d, 0, 1);
+        var colour = new Rgba(
+            body.R + ((1 - body.R) * tick),
+            body.G + ((1 - body.G) * tick),
+            body.B + ((1 - body.B) * tick),
+            1);
+        return colour.WithAlpha(edge);
+    }
+
+    private static float Segment(float x, float y, (float X, float Y) a, (float X, float Y) b)
+    {
+        var (dx, dy) = (b.X - a.X, b.Y - a.Y);
+        var t = Math.Clamp((((x - a.X) * dx) + ((y - a.Y) * dy)) / ((dx * dx) + (dy * dy)), 0, 1);
+        var (px, py) = (a.X + (t * dx) - x, a.Y + (t * dy) - y);
+        return MathF.Sqrt((px * px) + (py * py));
     }
 
     private static Rgba Glue(float x, float y, float w, float h)

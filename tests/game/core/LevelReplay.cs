@@ -14,7 +14,7 @@ internal sealed class LevelReplay
     private readonly int _height;
     private readonly IReadOnlyList<int>? _rows;
 
-    /// <summary>A replay; <paramref name="rows"/> are the bottles' grid rows (without them only the first two share one).</summary>
+    /// <param name="rows">each bottle's grid row; without them only the first two bottles share a row</param>
     public LevelReplay(NormalLevel level, IReadOnlyList<int>? rows = null)
     {
         _rows = rows;
@@ -81,9 +81,10 @@ internal sealed class LevelReplay
 
     public bool IsWon => Enumerable.Range(0, _bottles.Count).All(i => _bottles[i].Count == 0 || IsCompleted(i));
 
-    private bool SameRow(int a, int b) => _rows is null ? Math.Min(a, b) == 0 && Math.Max(a, b) == 1 : _rows[a] == _rows[b];
-
     private bool IsCompleted(int i) => _bottles[i].Count == _height && _bottles[i].All(c => c == _bottles[i][^1]);
+
+    // Without a grid, only the first two bottles are known to share a row.
+    private bool SameRow(int a, int b) => _rows is null ? Math.Min(a, b) == 0 && Math.Max(a, b) == 1 : _rows[a] == _rows[b];
 
     private void Release(int i)
     {
@@ -93,20 +94,17 @@ internal sealed class LevelReplay
             _types[i] = BottleType.Normal;
         }
 
-        // Bottle 0 frees bottle 1 on any row; another bottle frees its plastered neighbours on its own row.
+        // The first bottle opens the second on any row; others open their row neighbours.
         if (i == 0 && _bottles.Count > 1 && _types[1] == BottleType.Gesso)
         {
             _types[1] = BottleType.Normal;
         }
 
-        if (i > 0)
+        foreach (var n in new[] { i - 1, i + 1 })
         {
-            foreach (var n in new[] { i + 1, i - 1 })
+            if (i > 0 && n >= 0 && n < _bottles.Count && _types[n] == BottleType.Gesso && SameRow(i, n))
             {
-                if (n >= 0 && n < _types.Length && _types[n] == BottleType.Gesso && SameRow(i, n))
-                {
-                    _types[n] = BottleType.Normal;
-                }
+                _types[n] = BottleType.Normal;
             }
         }
 

@@ -81,17 +81,20 @@ public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<Sh
     }
 
     [Fact]
-    public void EveryShippedLevelIsWonByTheSolversMoves()
+    public void EveryShippedLevelIsWonByTheSolversMovesInFewMoves()
     {
         var levels = shipped.AllLists().SelectMany(l => l.Levels.Select(level => (l.Name, level))).ToList();
         var failures = new ConcurrentBag<string>();
         using var solvers = new ThreadLocal<MoveSolver>(() => new MoveSolver());
+        using var baselines = new ThreadLocal<BaselineSolver>(() => new BaselineSolver());
         Parallel.ForEach(levels, item =>
         {
             var (name, level) = item;
             // Plastered neighbours are taken from the rows the grid lays the level out in.
             var rows = Grid.RowsFor(level.bottles.Length, name == "special" ? LevelMode.Special : LevelMode.Classic);
-            var result = solvers.Value!.Search(LevelSnapshot.FromLevel(level), int.MaxValue, 200_000, SolverLocks.FromLevel(level, rows));
+            var start = LevelSnapshot.FromLevel(level);
+            var locks = SolverLocks.FromLevel(level, rows);
+            var result = solvers.Value!.Search(start, int.MaxValue, 200_000, locks);
             if (result.Outcome != SolveOutcome.Solved)
             {
                 failures.Add($"{name} level {level.levelIndex}: {result.Outcome}");
@@ -111,6 +114,25 @@ public class ShippedLevelsTests(ShippedAssetsFixture shipped) : IClassFixture<Sh
             if (!replay.IsWon)
             {
                 failures.Add($"{name} level {level.levelIndex}: moves do not win");
+            }
+
+            if (locks is null)
+            {
+                // Never longer than the earlier best-first search's answer.
+                var earlier = baselines.Value!.Search(start, int.MaxValue, 200_000);
+                if (earlier.Outcome == SolveOutcome.Solved && result.MoveCount > earlier.MoveCount)
+                {
+                    failures.Add($"{name} level {level.levelIndex}: {result.MoveCount} moves, the earlier search took {earlier.MoveCount}");
+                }
+
+                return;
+            }
+
+            // A hint on a locked level plans for the release: at most twice the same board unlocked.
+            var unlocked = solvers.Value!.Search(start, int.MaxValue, 200_000);
+            if (result.MoveCount > 100 || result.MoveCount > 2 * unlocked.MoveCount)
+            {
+                failures.Add($"{name} level {level.levelIndex}: {result.MoveCount} moves locked, {unlocked.MoveCount} unlocked");
             }
         });
 

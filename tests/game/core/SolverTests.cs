@@ -240,6 +240,9 @@ public class SolverTests
         { "['aaa','bb','bba','****']", ["0", "a", "0", "0"], true },
         // Blue cannot be completed without the covered blues: locked for good.
         { "['aaa','bb','bba','****']", ["0", "b", "0", "0"], false },
+        // A bottle complete from the start opens nothing until a move completes one: pouring it whole
+        // into the empty bottle does, which is the only way in.
+        { "['aaaa','****','bbb','b']", ["0", "0", "0", "a"], true },
         // A glued bottle only receives; it opens when it is itself completed.
         { "['a','aab','bbba','****']", ["2", "0", "0", "0"], true },
         { "['ab','aab','bba','****']", ["2", "0", "0", "0"], false },
@@ -266,6 +269,81 @@ public class SolverTests
         {
             Assert.Equal(SolveOutcome.NoSolution, result.Outcome);
         }
+    }
+
+    public static TheoryData<int[], bool> PlasterRows => new()
+    {
+        // Bottle 2 (blue, completed by the last move) stands beside the plaster at 3 on row 1: it opens.
+        { [0, 0, 1, 1, 2], true },
+        // The plaster stands alone on its row: it stays, and the plastered reds stay out of reach.
+        { [0, 0, 1, 2, 3], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlasterRows))]
+    public void PlasterOpensByTheGridRowsWhenTheyAreGiven(int[] rows, bool solvable)
+    {
+        var level = LevelTextParser.ParseLevel("['a','****','bbb','aaa','b']");
+        level.bottleHeight = 4;
+        level.bottlesType = ["0", "0", "0", "3", "0"];
+        var result = new MoveSolver().Search(LevelSnapshot.FromLevel(level), int.MaxValue, 100_000, SolverLocks.FromLevel(level, rows));
+        Assert.Equal(solvable ? SolveOutcome.Solved : SolveOutcome.NoSolution, result.Outcome);
+        if (solvable)
+        {
+            var replay = new LevelReplay(level, rows);
+            foreach (var step in result.Path.Skip(1))
+            {
+                Assert.Null(replay.Move(step.fromBottleIndex, step.toBottleIndex));
+            }
+
+            Assert.True(replay.IsWon);
+        }
+    }
+
+    [Fact]
+    public void RowsMustMatchTheBottles()
+    {
+        Assert.Throws<ArgumentException>(() => new SolverLocks([BottleType.Gesso, BottleType.Normal], [BallColor.Empty, BallColor.Empty], [0]));
+    }
+
+    [Fact]
+    public void LockedAnswersPlanForTheRelease()
+    {
+        // The covered bottle holds the last blue and opens only once red is complete, so the answer
+        // must gather red first instead of shuffling blues that cannot be finished yet.
+        var level = LevelTextParser.ParseLevel("['ab','ab','aab','b','****','****']");
+        level.bottleHeight = 4;
+        level.bottlesType = ["0", "0", "0", "a", "0", "0"];
+        var locks = SolverLocks.FromLevel(level);
+        var solver = new MoveSolver();
+        var locked = solver.Search(LevelSnapshot.FromLevel(level), int.MaxValue, 100_000, locks);
+        var free = solver.Search(LevelSnapshot.FromLevel(level), int.MaxValue, 100_000);
+        Assert.Equal(SolveOutcome.Solved, locked.Outcome);
+        AssertPlayable(level, locked);
+        Assert.InRange(locked.MoveCount, free.MoveCount, 2 * free.MoveCount);
+    }
+
+    public static TheoryData<string[], string> BadBoards => new()
+    {
+        { ["a*a*", "****"], "above a free place" },
+        { ["abcdefghijklmnop", "****************"], "colour" },
+        { ["aaaaaaaaaaaaaaaaa", "*****************"], "cells" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBoards))]
+    public void BoardsTheSolverCannotPackAreRefusedClearly(string[] bottles, string reason)
+    {
+        var start = new SolverState(bottles.Select(b => B(b, b.Length)));
+        var error = Assert.Throws<ArgumentException>(() => new MoveSolver().Search(start, 15));
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public async Task WarmUpRunsOnAWorker()
+    {
+        await MoveSolver.WarmUpOnWorker();
+        Assert.Equal(SolveOutcome.Solved, new MoveSolver().Search(S("abab", "baba", "****", "****", "****"), int.MaxValue).Outcome);
     }
 
     [Theory]

@@ -24,6 +24,7 @@ public sealed class BottleEntity : Component, ISelectable<BottleEntity>, IMoveTa
     public const string GlueSprite = "bg_glue";
     public const string GessoSprite = "bg_gypsum";
     public const string GessoSpriteNew = "bg_gypsum_new";
+    public const string CompleteSprite = "bottle_complete";
     public const float CoverRestHeight = 2.87f;
     public const float GlueRestHeight = 0.43f;
 
@@ -258,6 +259,7 @@ public sealed class BottleEntity : Component, ISelectable<BottleEntity>, IMoveTa
         gesso.SortingOrder = 10;
         gesso.Sprite = SkinAssets.GetAtlasSprite(CoreHooks.IsSpecialTubeGroupC() ? GessoSpriteNew : GessoSprite);
         GlueView.SortingOrder = 10;
+        CompleteView.Sprite = SkinAssets.GetAtlasSprite(CompleteSprite);
         State = BottleState.Waiting;
 
         var slots = transformation.BallLocations;

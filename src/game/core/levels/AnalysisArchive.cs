@@ -41,7 +41,11 @@ public sealed class AnalysisArchive
 
     private readonly IJsonArchive<_AnalysisLevels> levelArchive;
     private readonly IPreferenceArchive levelPrefArchive;
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
+
     private readonly AnalysisLevelTable _analysisLevels = new();
+    private readonly object _gate = new();
+    private Task _saving = Task.CompletedTask;
 
     private AnalysisArchive(IJsonArchive<_AnalysisLevels> levels, IPreferenceArchive prefs)
     {
@@ -86,22 +90,82 @@ public sealed class AnalysisArchive
         return data;
     }
 
-    /// <summary>Hands a snapshot to the archive, which writes it on the pool.</summary>
+    /// <summary>The background save in progress, complete when none is.</summary>
+    public Task Saving => _saving;
+
+    /// <summary>
+    /// Takes a copy of the statistics on the main thread and encodes and writes it on the pool, so a save of
+    /// thousands of levels costs the frame only the copy. Saves run one after another in call order.
+    /// </summary>
     public Task Save()
     {
-        levelArchive.Value = new _AnalysisLevels
-        {
-            analysisLevelDatas = [.. _analysisLevels.analysisLevelDatas.Values],
-            analysisSpecialDatas = [.. _analysisLevels.analysisSpecialDatas.Values],
-        };
+        var snapshot = Snapshot();
+        _saving = _saving.ContinueWith(_ => Write(snapshot), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        return _saving;
+    }
 
-        var saving = levelArchive.Save();
-        saving.ContinueWith(
-            t => EngineLog.Error("AnalysisArchive: the statistics could not be saved: " + t.Exception?.GetBaseException().Message),
+    /// <summary>
+    /// Saves on the calling (main) thread once the background saves are done, so the archive registry sees the
+    /// write before the app goes; the quit save uses it.
+    /// </summary>
+    public void SaveNow()
+    {
+        if (!_saving.Wait(QuitWait))
+        {
+            EngineLog.Error("AnalysisArchive: an earlier save did not finish in time; saving over it.");
+        }
+
+        _ = Write(Snapshot());
+    }
+
+    private _AnalysisLevels Snapshot() => new()
+    {
+        analysisLevelDatas = CopyOf(_analysisLevels.analysisLevelDatas),
+        analysisSpecialDatas = CopyOf(_analysisLevels.analysisSpecialDatas),
+    };
+
+    private static AnalysisLevelData[] CopyOf(Dictionary<int, AnalysisLevelData> table)
+    {
+        var copy = new AnalysisLevelData[table.Count];
+        var i = 0;
+        foreach (var d in table.Values)
+        {
+            copy[i++] = new AnalysisLevelData
+            {
+                index = d.index,
+                startNum = d.startNum,
+                restartNum = d.restartNum,
+                revokeCount = d.revokeCount,
+                addTubeCount = d.addTubeCount,
+                totalTime = d.totalTime,
+                activeTime = d.activeTime,
+            };
+        }
+
+        return copy;
+    }
+
+    // The snapshot is touched by nobody else, so encoding it off the main thread never sees a change half made.
+    private Task Write(_AnalysisLevels snapshot)
+    {
+        Task writing;
+        lock (_gate)
+        {
+            levelArchive.Value = snapshot;
+            writing = levelArchive.Save();
+        }
+
+        return writing.ContinueWith(
+            t =>
+            {
+                if (t.IsFaulted)
+                {
+                    EngineLog.Error("AnalysisArchive: the statistics could not be saved: " + t.Exception?.GetBaseException().Message);
+                }
+            },
             CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted,
+            TaskContinuationOptions.None,
             TaskScheduler.Default);
-        return saving;
     }
 
     public int GetStartGameCount() => levelPrefArchive.GetInt(StartGameKey, 0);

@@ -39,10 +39,13 @@ public sealed class GameArchives : LazySingleton<GameArchives>
     }
 
     public void SaveStatistics() => AnalysisArchive.Save();
+
+    /// <summary>The statistics saved on the main thread, for the quit, when no later frame runs.</summary>
+    public void SaveStatisticsNow() => AnalysisArchive.SaveNow();
 }
 
 /// <summary>Saves the statistics when the app quits, so a session that ends without a pause keeps them.</summary>
 public sealed class StatisticsQuitSaver : Script
 {
-    protected override void OnAppQuit() => GameArchives.Made?.SaveStatistics();
+    protected override void OnAppQuit() => GameArchives.Made?.SaveStatisticsNow();
 }

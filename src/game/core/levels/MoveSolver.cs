@@ -4,16 +4,17 @@ using System.Runtime.CompilerServices;
 namespace Tubrio.Game.Levels;
 
 /// <summary>
-/// A* over packed boards (one 64-bit word a bottle), guided by the runs still to merge; after a budget of
-/// exact expansions it goes on, on the same frontier, with the guide weighted by 1.1, which trades a move
-/// or so of length for far fewer nodes on big boards. Locks are part of the state and open as the board
+/// A* over packed boards (one 64-bit word a bottle), guided by a lower bound on the moves left (runs
+/// still to merge, and colours that sit on no bottom and so need a pour into an empty bottle); after a
+/// budget of exact expansions it goes on, on the same frontier, with the guide weighted by 1.1, which
+/// trades a move at most now and then for far fewer nodes on the hardest boards. Locks are part of the state and open as the board
 /// opens them, and each closed lock adds to the guide, so the search plans for the release. Not
 /// thread-safe: use one per thread; a solver keeps its buffers for the next search.
 /// </summary>
 public sealed class MoveSolver
 {
     /// <summary>Exact (unweighted) expansions before the guide is weighted; fewer on locked boards.</summary>
-    public const int ExactExpansions = 2_500;
+    public const int ExactExpansions = 6_000;
     public const int LockedExactExpansions = 300;
 
     // Ranks are in tenths: 10 g + weight h.
@@ -50,7 +51,7 @@ public sealed class MoveSolver
     private ulong[] _here = [];
     private ulong[] _child = [];
 
-    private static readonly SolverState WarmUpBoard = Tiny("aabb", "bbaa", "ab**", "ba**", "****");
+    private static readonly SolverState WarmUpBoard = Tiny("abab", "baba", "****", "****", "****");
 
     /// <summary>How ties in rank are broken: the newest node first goes deeper sooner.</summary>
     public bool NewestFirstOnTies
@@ -62,11 +63,12 @@ public sealed class MoveSolver
     /// <summary>Solves a tiny board on a worker, so that the first real search does not pay for compiling it.</summary>
     public static Task WarmUpOnWorker() => Task.Run(() =>
     {
+        // Both kinds of board, each solved, so that the path is built too.
         var solver = new MoveSolver();
         solver.Search(WarmUpBoard, int.MaxValue);
         var locks = new SolverLocks(
-            [Model.BottleType.Glue, Model.BottleType.Normal, Model.BottleType.Gesso, Model.BottleType.Normal, Model.BottleType.Normal],
-            [Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty]);
+            [Model.BottleType.Normal, Model.BottleType.Normal, Model.BottleType.Normal, Model.BottleType.Normal, Model.BottleType.Cover],
+            [Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Empty, Model.BallColor.Red]);
         solver.Search(WarmUpBoard, int.MaxValue, int.MaxValue, locks);
     });
 
@@ -175,6 +177,7 @@ public sealed class MoveSolver
     }
 
     /// <summary>Expands a node; answers a child that is solved, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Expand(int node)
     {
         var here = _here.AsSpan();
@@ -251,33 +254,43 @@ public sealed class MoveSolver
                 var m = PackedBottle.Count(t);
                 var room = capacity[to] - m;
 
-                // A whole one-colour bottle poured into an empty one of its size changes nothing.
-                if (t == 0 && run == n && capacity[to] == capacity[from] && !positionsMatter && (mask & (1UL << to)) == 0)
-                {
-                    continue;
-                }
-
                 var k = Math.Min(run, room);
-                var nv = PackedBottle.Pop(v, n, k);
                 var nt = PackedBottle.Push(t, m, top, k);
-                var runs = parentRuns - fromRuns - PackedBottle.Runs(t, m) + PackedBottle.Runs(nv, n - k) + PackedBottle.Runs(nt, m + k);
-                var hash = parentHash
-                    - PackedBottle.Mix(v + salt[from]) - PackedBottle.Mix(t + salt[to])
-                    + PackedBottle.Mix(nv + salt[from]) + PackedBottle.Mix(nt + salt[to]);
                 var childMask = mask;
                 if (mask != 0 && m + k == capacity[to] && PackedBottle.CountOf(nt, m + k, top) == _board.Done)
                 {
                     childMask &= ~(_board.OpensOnCompletion[to] | _board.OpensByColor[top]);
+                }
+
+                // A whole one-colour bottle poured into an empty one of its size changes nothing, unless
+                // the pour completes the bottle and so opens a lock.
+                if (t == 0 && run == n && capacity[to] == capacity[from] && !positionsMatter && (mask & (1UL << to)) == 0 && childMask == mask)
+                {
+                    continue;
+                }
+
+                var nv = PackedBottle.Pop(v, n, k);
+                var runs = parentRuns - fromRuns - PackedBottle.Runs(t, m) + PackedBottle.Runs(nv, n - k) + PackedBottle.Runs(nt, m + k);
+                var hash = parentHash
+                    - PackedBottle.Mix(v + salt[from]) - PackedBottle.Mix(t + salt[to])
+                    + PackedBottle.Mix(nv + salt[from]) + PackedBottle.Mix(nt + salt[to]);
+                if (childMask != mask)
+                {
                     hash += PackedBottle.Mix(childMask ^ MaskSalt) - PackedBottle.Mix(mask ^ MaskSalt);
                 }
 
                 var child = _child.AsSpan();
                 here.CopyTo(child);
-                child[from] = nv;
-                child[to] = nt;
-                if (!locked)
+                if (locked)
                 {
-                    Canonical(child, groupStart);
+                    child[from] = nv;
+                    child[to] = nt;
+                }
+                else
+                {
+                    // One bottle at a time, so the rest is always in order while it finds its place.
+                    var moved = Settle(child, from, nv, to);
+                    Settle(child, moved, nt, -1);
                 }
 
                 if (m == 0 || k == n)
@@ -300,6 +313,7 @@ public sealed class MoveSolver
     /// Colours that sit on no bottle's bottom: each needs at least one pour into an empty bottle, a move
     /// that merges nothing, so the guide stays a lower bound.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Homeless(ReadOnlySpan<ulong> cells)
     {
         var bottoms = 1;
@@ -311,24 +325,37 @@ public sealed class MoveSolver
         return _board.Colors + 1 - BitOperations.PopCount((uint)bottoms);
     }
 
-    /// <summary>Sorts each capacity group back into order after a move changed two of its bottles.</summary>
-    private void Canonical(Span<ulong> cells, int[] groupStart)
+    /// <summary>
+    /// Writes <paramref name="value"/> at <paramref name="at"/> and shifts it to its place in its capacity
+    /// group; answers where the bottle that stood at <paramref name="follow"/> is afterwards.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Settle(Span<ulong> cells, int at, ulong value, int follow)
     {
-        for (var i = 1; i < cells.Length; i++)
+        var groupStart = _board.GroupStart;
+        var j = at;
+        while (j > groupStart[at] && cells[j - 1] > value)
         {
-            var start = groupStart[i];
-            var value = cells[i];
-            var j = i;
-            while (j > start && cells[j - 1] > value)
-            {
-                cells[j] = cells[j - 1];
-                j--;
-            }
-
-            cells[j] = value;
+            cells[j] = cells[j - 1];
+            j--;
         }
+
+        while (j + 1 < cells.Length && groupStart[j + 1] == groupStart[at] && cells[j + 1] < value)
+        {
+            cells[j] = cells[j + 1];
+            j++;
+        }
+
+        cells[j] = value;
+        if (j < at && follow >= j && follow < at)
+        {
+            return follow + 1;
+        }
+
+        return j > at && follow > at && follow <= j ? follow - 1 : follow;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsGoal(ReadOnlySpan<ulong> cells)
     {
         var capacity = _board.Capacity;
@@ -344,6 +371,7 @@ public sealed class MoveSolver
     }
 
     /// <summary>Adds the child unless its state is known at no greater depth; answers its node or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AddChild(int parent, ReadOnlySpan<ulong> child, ulong hash, ulong mask, int g, int runs, int from, int to)
     {
         var tableMask = _table.Length - 1;
@@ -383,6 +411,7 @@ public sealed class MoveSolver
         return node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Place(int parent, ReadOnlySpan<ulong> child, ulong hash, ulong mask, int g, int runs, int from, int to)
     {
         var node = NewNode();

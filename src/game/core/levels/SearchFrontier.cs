@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tubrio.Game.Levels;
 
 /// <summary>
@@ -30,6 +32,7 @@ internal sealed class SearchFrontier
         _top = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Push(int node, int rank)
     {
         if (node >= _next.Length)
@@ -76,6 +79,7 @@ internal sealed class SearchFrontier
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryPop(out int node)
     {
         var head = _head;

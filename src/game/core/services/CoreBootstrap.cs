@@ -29,6 +29,9 @@ public static class CoreBootstrap
         CreateServiceNode<StatisticsQuitSaver>("StatisticsQuitSaver");
         CoreHooks.UseGameServices();
         CoreServices.Create();
+
+        // The first hint should not pay for compiling the move search.
+        _ = MoveSolver.WarmUpOnWorker();
     }
 
     /// <summary>Registers the reset of a static that a bootstrapped service owns.</summary>

@@ -68,13 +68,13 @@ public static class ScreenAdapter
 
     private static Metrics Current => _metrics ??= new Metrics(ScreenInfo.Width, ScreenInfo.Height, ScreenInfo.Dpi);
 
-    public static int DpToPx(float dp) => (int)ScalePx((int)((Current.Dpi / 160f * dp) + 0.5f));
+    public static float DpToPx(float dp) => ScalePx((int)((Current.Dpi / 160f * dp) + 0.5f));
 
     public static float ScalePx(float px) => IsTablet
         ? DesignDimensions.ScreenHeight * px / Current.DeviceHeight
         : DesignDimensions.ScreenWidth * px / Current.DeviceWidth;
 
-    public static int AdaptiveHeightPx => DpToPx(IsTablet ? 100 : 60);
+    public static float AdaptiveHeightPx => DpToPx(IsTablet ? 100 : 60);
 
     /// <summary>Takes the metrics from the given screen instead of the device's (tests, tools).</summary>
     public static void SetScreen(int width, int height, float dpi) => _metrics = new Metrics(width, height, dpi);

@@ -3,6 +3,7 @@ using Tubrio.Game.Levels;
 
 namespace Tubrio.Game.Core.Tests;
 
+[Collection(Velkit.Framework.Tests.HostCollection.Name)]
 public class ExperimentTests
 {
     public ExperimentTests() => GameExperiments.Reset();

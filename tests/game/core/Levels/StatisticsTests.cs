@@ -64,6 +64,8 @@ public class StatisticsTests : GameTestBase
         Analysis.GetLevelData(2, LevelMode.Special).revokeCount = 4;
         Analysis.GetLevelData(2, LevelMode.Special).totalTime = 1.5f;
         GameArchives.Instance!.SaveStatistics();
+        Analysis.GetLevelData(5, LevelMode.Classic).startNum = 99;
+        StepUntil(() => Analysis.Saving.IsCompleted);
 
         BootGame();
         Assert.Equal(3, Analysis.GetLevelData(5, LevelMode.Classic).startNum);

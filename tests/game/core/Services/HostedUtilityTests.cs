@@ -93,6 +93,29 @@ public class HostedUtilityTests : GameTestBase
         Assert.Equal(["plain True"], ran);
     }
 
+    [Fact]
+    public void TheGameTimeDelayRoutineWaitsScaledTime()
+    {
+        BootGame();
+        var runner = Nodes.Create("runner").AddComponent<RoutineRunner>();
+        var ran = 0;
+        runner.StartRoutine(DelayUtil.DoDelayForDuration(1f, () => ran++));
+        Clock.TimeScale = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            H.Step(0.25f);
+        }
+
+        Assert.Equal(0, ran);
+        Clock.TimeScale = 1;
+        for (var i = 0; i < 5; i++)
+        {
+            H.Step(0.25f);
+        }
+
+        Assert.Equal(1, ran);
+    }
+
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
@@ -115,5 +138,9 @@ public class HostedUtilityTests : GameTestBase
         VibrateUtil.VibrateOneLong();
 
         Assert.Equal(played * 2, sim.Played.Count);
+    }
+
+    private sealed class RoutineRunner : Script
+    {
     }
 }

@@ -119,7 +119,9 @@ public class BottleTests : BoardTest
     public void NonAnimatedApplyThenReverseRestoresBothStacksSilently()
     {
         var effects = 0;
+        var audio = Nodes.Create("Audio").AddComponent<Services.AudioManager>();
         Build(Level(4, "abcc", "dc"));
+        H.StepFrames(2);
         var source = Controller.BottleList[0];
         var destination = Controller.BottleList[1];
         var move = new MoveAction<BottleEntity>(source, destination, 2);
@@ -130,6 +132,9 @@ public class BottleTests : BoardTest
         Assert.Equal(0, Controller.OperationCount);
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Equal(0, Controller.CompleteEffects);
+        H.StepFrames(3);
+        Assert.Equal(0, audio.CreatedSources);
+        Assert.False(destination.bottleEffect.KnockParticle.IsPlaying);
 
         move.Reverse(false, null, null);
         Assert.Equal("abcc", source.StackCode());
@@ -177,6 +182,8 @@ public class BottleTests : BoardTest
         Assert.Equal(["start", "first moved", "complete 0"], events);
         Assert.Equal(1, Controller.CompleteEffects);
         Assert.True(destination.IsCompleted());
+        Assert.True(destination.bottleEffect.BackCompleteParticle.IsPlaying);
+        Assert.True(destination.bottleEffect.ForeCompleteParticle_4.IsPlaying);
         Assert.Equal(0, Controller.OperationCount);
         Assert.Equal(GameState.Waiting, Controller.State);
     }
@@ -242,6 +249,33 @@ public class BottleTests : BoardTest
         Assert.True(Settle());
         Assert.Equal("a000", Controller.BottleList[0].StackCode());
         Assert.Equal(0, Controller.OperationCount);
+    }
+
+    [Fact]
+    public void TheCompletionMarkGrowsInAndAnUnlockFadesItAndLiftsTheCover()
+    {
+        var level = Level(4, "aaaa", "b");
+        level.bottlesType = ["0", "a"];
+        Build(level);
+        EnterAll();
+        Assert.True(Settle());
+        var cover = Controller.BottleList[1];
+        var rest = cover.cover.Transform.LocalPosition;
+        cover.bottleType = BottleType.Normal;
+        cover.PlayCoverUnlock();
+        Assert.Equal(new Vector3(2.5f, 2.5f, 2.5f), cover.completeObj.Transform.LocalScale);
+        Assert.Equal(2.8f, cover.completeObj.Transform.LocalPosition.Y);
+        H.StepFrames(30);
+        Assert.Equal(Vector3.One, cover.completeObj.Transform.LocalScale);
+        Assert.Contains(H.LastFrame.Draws, d => d.Sprite?.Name == BottleEntity.CompleteSprite && d.Color.A > 0.99f);
+        H.AdvanceTime(400);
+        H.StepFrames(10);
+        Assert.Equal(BottleEntity.CoverOpenSprite, cover.CoverView.Sprite!.Name);
+        Assert.True(cover.cover.Transform.LocalPosition.Y > rest.Y);
+        Assert.True(Settle());
+        Assert.Equal(rest, cover.cover.Transform.LocalPosition);
+        Assert.Equal(0f, cover.CompleteView.Color.A);
+        Assert.Equal(0f, cover.CoverView.Color.A);
     }
 
     [Fact]

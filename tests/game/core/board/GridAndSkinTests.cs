@@ -113,6 +113,25 @@ public class GridAndSkinTests : BoardTest
         Assert.Equal(inside, bottle.transformation.ContainsPoint(new Vector2(x * w / 2, y * h / 4)));
     }
 
+    private sealed class Box : GridItem
+    {
+        public override float Width => 2;
+
+        public override float Height => 4;
+    }
+
+    [Theory]
+    [InlineData(-1f, -2f, true)]
+    [InlineData(0.99f, 1.99f, true)]
+    [InlineData(1f, 0f, false)]
+    [InlineData(0f, 2f, false)]
+    public void ItemHitBoxesAreCentredAndHalfOpen(float x, float y, bool inside)
+    {
+        var box = Nodes.Create("Box").AddComponent<Box>();
+        Assert.Equal(inside, box.ContainsPoint(new Vector2(x, y)));
+        Assert.False(Pool.SpawnBall().transformation.ContainsPoint(Vector2.Zero));
+    }
+
     [Fact]
     public void SkinSpriteNamesAndLookups()
     {

@@ -173,7 +173,7 @@ public class ServicesBoardTests : BoardTest
         Assert.Equal(ScreenAdapter.DesignRatio, ScreenAdapter.ActualRatio, 5);
         ScreenAdapter.SetScreen(720, 1280, 320);
         Assert.Equal(540, ScreenAdapter.ScalePx(360), 3);
-        Assert.Equal(180, ScreenAdapter.DpToPx(60));
+        Assert.Equal(180f, ScreenAdapter.DpToPx(60), 3);
         Assert.Equal(9.56f, ScreenAdapter.Special84Width, 4);
         Assert.Equal(8.58f, ScreenAdapter.Special65Width, 4);
     }
@@ -384,5 +384,27 @@ public class ServicesBoardTests : BoardTest
         var now = AssetLoader.InstantiateNow(LoadAddress.Panel, "Settings", null);
         Assert.NotNull(now);
         Assert.Null(AssetLoader.InstantiateNow(LoadAddress.Panel, "Missing", null));
+    }
+
+    private sealed class BrokenBoard : IGameController
+    {
+        public int OperationCount { get; set; }
+
+        public BoardTuning Tuning { get; } = BoardTuning.Shipped();
+
+        public IReadOnlyList<BottleEntity> Bottles => throw new InvalidOperationException("no board");
+
+        public void PlayCompleteEffect()
+        {
+        }
+    }
+
+    [Fact]
+    public async Task AHintThatFailsRestoresTheCount()
+    {
+        var board = new BrokenBoard();
+        var hint = new BoardSolver(board).Hint();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => hint);
+        Assert.Equal(0, board.OperationCount);
     }
 }

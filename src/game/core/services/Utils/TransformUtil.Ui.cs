@@ -18,10 +18,17 @@ public static partial class TransformUtil
     {
         var fromRect = from.Rect;
         var fromPivotOffset = new Vector2((fromRect.Width * from.Pivot.X) + fromRect.X, (fromRect.Height * from.Pivot.Y) + fromRect.Y);
-        var screen = UiGeometry.WorldToScreenPoint(null, from.Transform.Position) + fromPivotOffset;
+        var screen = OverlayPosition(from) + fromPivotOffset;
         UiGeometry.ScreenPointToLocalPointInRectangle(to, screen, null, out var local);
         var toRect = to.Rect;
         var toPivotOffset = new Vector2((toRect.Width * to.Pivot.X) + toRect.X, (toRect.Height * to.Pivot.Y) + toRect.Y);
         return to.AnchoredPosition + local - toPivotOffset;
+    }
+
+    // A rect of an overlay canvas lives in screen space: its world position is its pivot's screen point.
+    private static Vector2 OverlayPosition(UiRect rect)
+    {
+        var screen = rect.ScreenRect;
+        return new Vector2(screen.X + (screen.Width * rect.Pivot.X), screen.Y + (screen.Height * rect.Pivot.Y));
     }
 }
