@@ -23,5 +23,6 @@ internal static class DesktopWiring
                 host.Own(console);
             }
         }, null);
+        AdDemoTool.Install();
     }
 }

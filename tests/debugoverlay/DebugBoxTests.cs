@@ -22,6 +22,10 @@ public sealed class DebugBoxTests : OverlayTestBase
         {
         }
 
+        public void OnCreateView(Engine.Overlay.Element parent)
+        {
+        }
+
         public void OnDisable()
         {
         }
@@ -44,6 +48,8 @@ public sealed class DebugBoxTests : OverlayTestBase
         public void OnInitialized() => Calls.Add("init");
 
         public void OnEnable() => Calls.Add("enable");
+
+        public void OnCreateView(Engine.Overlay.Element parent) => Calls.Add("view");
 
         public void OnDisable() => Calls.Add("disable");
 
@@ -90,6 +96,6 @@ public sealed class DebugBoxTests : OverlayTestBase
         var window = Nodes.All().Single(n => n.Name == "recording");
         Nodes.DestroyImmediate(window);
 
-        Assert.Equal(["init", "enable", "disable", "destroy"], RecordingPanel.Calls);
+        Assert.Equal(["init", "enable", "view", "disable", "destroy"], RecordingPanel.Calls);
     }
 }

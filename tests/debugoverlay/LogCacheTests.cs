@@ -283,4 +283,70 @@ public sealed class LogCacheTests : OverlayTestBase
         Assert.Equal(threads * perThread, LogCache.LOGEntries.Count);
         Assert.Equal(threads * perThread, LogCache.LogsCount[LogLevel.Info]);
     }
+
+    [Fact]
+    public void Engine_lines_stop_at_the_hard_ceiling_by_dropping_the_oldest()
+    {
+        for (var i = 0; i < LogCache.HardCeiling + 5; i++)
+        {
+            LogCache.PushLog(new LogEntry { level = LogLevel.Debug, message = "e" + i, debugLog = true });
+        }
+
+        var entries = LogCache.LOGEntries;
+        Assert.Equal(LogCache.HardCeiling, entries.Count);
+        Assert.Equal("e5", entries[0].message);
+        Assert.Equal("e" + (LogCache.HardCeiling + 4), entries[^1].message);
+        Assert.Equal(LogCache.HardCeiling + 5, LogCache.LogsCount[LogLevel.Debug]);
+    }
+
+    [Fact]
+    public void The_ring_keeps_order_across_many_trims()
+    {
+        LogCache.MaxCacheSize = 300;
+
+        PushMany(1000);
+
+        var entries = LogCache.LOGEntries;
+        Assert.Equal(Enumerable.Range(0, entries.Count).Select(i => "m" + (1000 - entries.Count + i)), entries.Select(e => e.message));
+        Assert.InRange(entries.Count, 291, 300);
+    }
+
+    [Theory]
+    [InlineData(true, 50)]
+    [InlineData(false, 0)]
+    public void SetLogCache_switches_storing_capture_and_the_limit(bool enable, int max)
+    {
+        BootHost();
+        LogCache.IsEnable = !enable;
+
+        DebugBox.SetLogCache(enable, max);
+        EngineLog.Warning("engine line");
+        LogCache.PushLog(Log.Info, "t", "logger line", null);
+
+        Assert.Equal(enable, LogCache.IsEnable);
+        Assert.Equal(max, LogCache.MaxCacheSize);
+        Assert.Equal(enable ? ["engine line", "logger line"] : [], LogCache.LOGEntries.Select(e => e.message));
+    }
+
+    [Fact]
+    public void An_invalid_expression_filters_as_plain_text()
+    {
+        LogCache.PushLog(Log.Info, "t", "open ( paren", null);
+        LogCache.PushLog(Log.Info, "t", "none", null);
+
+        LogCache.GetLogEntries(_found, (LogLevel)63, true, "(", true, true);
+
+        Assert.Equal(["open ( paren"], _found.Select(e => e.message));
+    }
+
+    [Fact]
+    public void An_expression_that_runs_out_of_time_falls_back_to_the_plain_text_test()
+    {
+        LogCache.PushLog(Log.Info, "t", new string('a', 40) + "!", null);
+        LogCache.PushLog(Log.Info, "t", "literal (a+)+$ here", null);
+
+        LogCache.GetLogEntries(_found, (LogLevel)63, true, "(a+)+$", true, true);
+
+        Assert.Equal(["literal (a+)+$ here"], _found.Select(e => e.message));
+    }
 }

@@ -36,6 +36,35 @@ public sealed class FontCoverageTests
         Assert.Equal(["GeneralTextPlay: U+1F63A 😺"], Missing(rows, latin, latin));
     }
 
+    /// <summary>
+    /// The debug overlay draws its own Chinese texts (and the log lines it shows) with its default font alone.
+    /// A failure here means rerunning tools/FontSubset with --scan src.
+    /// </summary>
+    [Fact]
+    public void Every_character_of_the_overlay_texts_is_in_the_overlay_font()
+    {
+        var overlay = Faces.Value["NotoSansTC"];
+
+        var missing = OverlayTexts().SelectMany(t => t.Value.EnumerateRunes().Where(r => r.Value >= 0x20 && !overlay.Contains(r.Value)).Select(r => $"{t.Key}: U+{r.Value:X4} {r}"))
+            .Distinct()
+            .ToList();
+
+        Assert.NotEmpty(OverlayTexts());
+        Assert.Empty(missing);
+    }
+
+    // The string literals of the overlay's sources, by file.
+    private static List<KeyValuePair<string, string>> OverlayTexts()
+    {
+        var dir = Path.Combine(Path.GetDirectoryName(FontFolder())!, "..", "src", "debugoverlay");
+        var literal = new System.Text.RegularExpressions.Regex("\"((?:[^\"\\\\]|\\\\.)*)\"");
+        return Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .SelectMany(f => File.ReadLines(f).Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal))
+                .SelectMany(l => literal.Matches(l).Select(m => new KeyValuePair<string, string>(Path.GetFileName(f), m.Groups[1].Value))))
+            .ToList();
+    }
+
     private static List<string> Missing(IEnumerable<KeyValuePair<string, string>> rows, HashSet<int> own, HashSet<int> latin) =>
         rows.Where(e => !e.Key.StartsWith("Notification", StringComparison.Ordinal))
             .SelectMany(e => e.Value.EnumerateRunes().Where(r => !own.Contains(r.Value) && !latin.Contains(r.Value))
@@ -69,7 +98,7 @@ public sealed class FontCoverageTests
 
     // Every character any table uses, so only those are asked of the faces.
     private static IEnumerable<int> Candidates() =>
-        LocaleTables.All().SelectMany(t => t.Entries()).SelectMany(e => e.Value.EnumerateRunes()).Select(r => r.Value)
+        LocaleTables.All().SelectMany(t => t.Entries()).Concat(OverlayTexts()).SelectMany(e => e.Value.EnumerateRunes()).Select(r => r.Value)
             .Append('A').Append(char.ConvertToUtf32("😺", 0)).Distinct();
 
     private static string FontFolder()

@@ -15,11 +15,17 @@ public static class LogCache
 {
     private const int TrimCount = 10;
 
+    /// <summary>Engine lines are not trimmed by the size limit; past this many in all, the oldest line goes.</summary>
+    public const int HardCeiling = 100_000;
+
+    // An expression that takes longer than this on one line searches as plain text.
+    private static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(50);
+
     // Frames of the logger back end are left out of cached stack traces.
     private static readonly string BackEndModule = typeof(Keystel.IO.Log).Module.Name;
 
     private static readonly object Gate = new();
-    private static readonly List<LogEntry> Entries = new();
+    private static readonly LogRing Entries = new();
     private static readonly Dictionary<LogLevel, int> Counts = new();
     private static readonly LogMessageHandler EngineHandler = OnEngineLog;
     private static volatile bool _isEnable;
@@ -171,11 +177,12 @@ public static class LogCache
         ArgumentNullException.ThrowIfNull(listEntries);
         listEntries.Clear();
         var blank = string.IsNullOrWhiteSpace(searchFilter);
-        var regex = isRegex && !blank ? new Regex(searchFilter!, RegexOptions.None) : null;
+        var regex = isRegex && !blank ? Compile(searchFilter!) : null;
         lock (Gate)
         {
-            foreach (var entry in Entries)
+            for (var i = 0; i < Entries.Count; i++)
             {
+                var entry = Entries[i];
                 if ((entry.level & logLevel) == 0 || !(entry.debugLog ? debugLog : virtualLog))
                 {
                     continue;
@@ -276,7 +283,11 @@ public static class LogCache
             var max = MaxCacheSize;
             if (trim && max > 0 && Entries.Count >= max)
             {
-                Entries.RemoveRange(0, Math.Min(TrimCount, Entries.Count));
+                Entries.RemoveFront(Math.Min(TrimCount, Entries.Count));
+            }
+            else if (Entries.Count >= HardCeiling)
+            {
+                Entries.RemoveFront(1);
             }
 
             Counts[entry.level] = Counts.GetValueOrDefault(entry.level) + 1;
@@ -286,13 +297,36 @@ public static class LogCache
         Volatile.Read(ref _dataChanged)?.Invoke();
     }
 
+    /// <summary>The search as an expression, compiled once per read; a text that is no valid expression searches as plain text.</summary>
+    private static Regex? Compile(string pattern)
+    {
+        try
+        {
+            return new Regex(pattern, RegexOptions.None, MatchTimeout);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
     private static bool Matches(LogEntry entry, string filter, Regex? regex)
     {
         var tag = entry.tag ?? string.Empty;
         var message = entry.message ?? string.Empty;
-        if (regex is not null && (regex.IsMatch(tag) || regex.IsMatch(message)))
+        if (regex is not null)
         {
-            return true;
+            try
+            {
+                if (regex.IsMatch(tag) || regex.IsMatch(message))
+                {
+                    return true;
+                }
+            }
+            catch (RegexMatchTimeoutException)
+            {
+                // Falls through to the plain text test.
+            }
         }
 
         return tag.Contains(filter, StringComparison.Ordinal) || message.Contains(filter, StringComparison.Ordinal);

@@ -28,6 +28,11 @@ public sealed class ExperimentUIPanel : IUIDebugPanel
         Refresh();
     }
 
+    /// <summary>The view comes with the experiment panel's own page; until then the panel shows nothing.</summary>
+    public void OnCreateView(Engine.Overlay.Element parent)
+    {
+    }
+
     public void OnDisable() => IsEnable = false;
 
     public void OnDestroy()

@@ -21,6 +21,8 @@ public static class DesktopSimulations
         NetworkMonitorSim.Install(env);
         WebPanelSim.Install(env);
         AndroidSystemSim.Install(env);
+        AdPluginPrefsSim.Install(env);
+        AdPluginSim.Install(env);
         return env;
     }
 

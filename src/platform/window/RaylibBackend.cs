@@ -49,6 +49,7 @@ public sealed class RaylibBackend : IHostBackend
         IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer.Load(host);
+        ClipboardStore.For(host).Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         _audio = RaylibAudio.Start(host);
         ApplyFrameRate();
     }
@@ -95,6 +96,7 @@ public sealed class RaylibBackend : IHostBackend
         ReportKey(host, KeyboardKey.Backspace, KeyCode.Backspace);
         ReportKey(host, KeyboardKey.Enter, KeyCode.Return);
         ReportKey(host, KeyboardKey.Escape, KeyCode.Escape);
+        ReportKey(host, KeyboardKey.F8, KeyCode.F8);
 
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != _wasMinimized)

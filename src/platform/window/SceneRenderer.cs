@@ -24,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    private static readonly (int X, int Y)[] Ring = [(-1, 0), (1, 0), (0, -1), (0, 1)];
+
     private static readonly string[] FontFiles = ["NotoSans.ttf", "NotoSansThai.ttf", "NotoSansJP.otf", "NotoSansKR.otf", "NotoSansTC.otf"];
 
     private readonly Dictionary<int, Texture2D> _textures = new();
@@ -74,10 +76,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var d = draws[i];
             SetGray(d.Material.IsGray && d.Kind == DrawKind.Sprite);
+            if (d.Clipped)
+            {
+                if (d.Clip.Width <= 0 || d.Clip.Height <= 0)
+                {
+                    continue;
+                }
+
+                // Clip rects are pixels from the bottom left; the scissor counts from the top.
+                var left = (int)MathF.Floor(d.Clip.X * sx);
+                var top = (int)MathF.Floor(windowHeight - d.Clip.YMax * sy);
+                var right = (int)MathF.Ceiling(d.Clip.XMax * sx);
+                var bottom = (int)MathF.Ceiling(windowHeight - d.Clip.Y * sy);
+                Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+            }
+
             var c = new Vector2(d.Center.X * sx, windowHeight - d.Center.Y * sy);
             var color = ToRay(d.Color);
             switch (d.Kind)
             {
+                case DrawKind.Rect when d.Radius > 0 || d.Outline > 0:
+                    DrawRoundedRect(d, c, sx, sy, color);
+                    break;
                 case DrawKind.Rect:
                     if (d.Rotation == 0)
                     {
@@ -105,9 +125,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Raylib.DrawTextEx(font, d.Text, new Vector2(c.X - measured.X / 2, c.Y - measured.Y / 2), size, size / 10, color);
                     break;
             }
+
+            if (d.Clipped)
+            {
+                Raylib.EndScissorMode();
+            }
         }
 
         SetGray(false);
+    }
+
+    private static void DrawRoundedRect(in DrawItem d, Vector2 c, float sx, float sy, RayColor color)
+    {
+        var w = d.Size.X * sx;
+        var h = d.Size.Y * sy;
+        var rect = new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
+        var shortSide = Math.Max(1, Math.Min(w, h));
+        var roundness = Math.Clamp(d.Radius * sy * 2 / shortSide, 0, 1);
+        if (d.Outline > 0)
+        {
+            // Raylib strokes outside the rect; inset it so the line stays inside the box (and its clip).
+            var thick = Math.Max(1, d.Outline * sy);
+            var inner = new Rectangle(rect.X + thick, rect.Y + thick, Math.Max(0, rect.Width - 2 * thick), Math.Max(0, rect.Height - 2 * thick));
+            var innerRoundness = Math.Clamp((d.Radius * sy - thick) * 2 / Math.Max(1, Math.Min(inner.Width, inner.Height)), 0, 1);
+            Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 8, thick, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+        }
     }
 
     private void SetGray(bool on)
@@ -187,6 +233,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var s = px / bucket;
             var dest = new Rectangle(pen.X - e.Origin.X * s, pen.Y - e.Origin.Y * s, e.Source.Width * s, e.Source.Height * s);
             var page = _glyphs.Page(e.Page);
+            if (d.Outline > 0 && d.OutlineColor.A > 0)
+            {
+                // The glyph drawn around itself in the outline colour, then on top.
+                var w = Math.Max(1, d.Outline * sy);
+                var ring = ToRay(d.OutlineColor);
+                foreach (var (ox, oy) in Ring)
+                {
+                    Raylib.DrawTexturePro(page, e.Source, dest with { X = dest.X + ox * w, Y = dest.Y + oy * w }, Vector2.Zero, 0, ring);
+                }
+            }
+
             Raylib.DrawTexturePro(page, e.Source, dest, Vector2.Zero, 0, color);
             if (g.Bold)
             {

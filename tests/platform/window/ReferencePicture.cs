@@ -11,7 +11,8 @@ internal static class ReferencePicture
 {
     /// <summary>Runs the scene in a window until the screenshot frame and returns the screenshot's path.</summary>
     /// <param name="afterRun">Checks on the host state before the host is reset.</param>
-    public static string Render(string scene, Action<SceneBuilder> build, string reference, string window, int frame, string dataFolder, Action? afterRun = null)
+    /// <param name="beforeStart">Installs what the scene needs before the start hooks (simulations).</param>
+    public static string Render(string scene, Action<SceneBuilder> build, string reference, string window, int frame, string dataFolder, Action? afterRun = null, Action<Host>? beforeStart = null)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"{Path.GetFileNameWithoutExtension(reference)}-{Guid.NewGuid():N}.png");
         var options = HostOptions.Parse(["--window", window, "--screenshot", shot, "--screenshot-frame", frame.ToString(CultureInfo.InvariantCulture)]);
@@ -20,7 +21,7 @@ internal static class ReferencePicture
         SceneCatalog.Register(scene, 0, build);
         try
         {
-            Assert.Equal(0, WindowRunner.Run(options));
+            Assert.Equal(0, WindowRunner.Run(options, beforeStart));
             afterRun?.Invoke();
         }
         finally

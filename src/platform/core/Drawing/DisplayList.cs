@@ -34,6 +34,7 @@ public struct DrawItem
 
     public DrawKind Kind { get; set; }
 
+    /// <summary>The drawing node; overlay items have none (they carry <see cref="Element"/> instead).</summary>
     public SceneNode Node { get; set; }
 
     public Vector2 Center { get; set; }
@@ -70,6 +71,23 @@ public struct DrawItem
 
     /// <summary>Scale from layout pixels to design pixels for glyphs.</summary>
     public float Scale { get; set; }
+
+    /// <summary>Corner radius of a rect, in pixels.</summary>
+    public float Radius { get; set; }
+
+    /// <summary>A rect drawn as its outline of this width, or glyphs ringed by an outline this wide (pixels); 0 for none.</summary>
+    public float Outline { get; set; }
+
+    /// <summary>The colour of a glyph outline.</summary>
+    public Color OutlineColor { get; set; }
+
+    /// <summary>When set, only the part inside <see cref="Clip"/> (pixels, bottom-left origin) is drawn.</summary>
+    public bool Clipped { get; set; }
+
+    public RectF Clip { get; set; }
+
+    /// <summary>The overlay element that drew the item (overlay items have no scene node).</summary>
+    public Overlay.Element? Element { get; set; }
 }
 
 /// <summary>What one frame draws, in back-to-front order; reused frame after frame.</summary>

@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Points of the frame where platform modules hook in, in frame order.</summary>
 public enum FramePhase
 {
+    /// <summary>Step 2, before the canvases see the pointer: the overlay takes the presses on its surfaces.</summary>
+    OverlayInput,
+
     /// <summary>Step 2: due simulation callbacks, input and pointer events.</summary>
     PlatformEvents,
 

@@ -205,6 +205,7 @@ public sealed class Host : IDisposable
         _backend.PollEvents();                              // 2
         Pointer.BeginFrame();
         Keys.BeginFrame();
+        RunPhase(FramePhase.OverlayInput);
         RunPhase(FramePhase.PlatformEvents);
         Scenes.ProcessPending();                            // 3
         World.RunStarts();                                  // 4

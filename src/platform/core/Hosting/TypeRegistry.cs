@@ -48,20 +48,23 @@ public static class TypeRegistry
         }
     }
 
-    /// <summary>Types carrying the attribute: the registered ones, else every loaded assembly's in load and metadata order.</summary>
-    public static IReadOnlyList<Type> WithAttribute<T>() where T : Attribute
+    /// <summary>
+    /// Types carrying the attribute: the registered ones first, in registration order, then every loaded assembly's
+    /// in load and metadata order. An assembly whose types cannot all be listed gives the ones it can, with an Error line.
+    /// </summary>
+    public static IReadOnlyList<Type> WithAttribute<T>() where T : Attribute => WithAttribute<T>(AppDomain.CurrentDomain.GetAssemblies());
+
+    /// <summary>The same over the given assemblies instead of the loaded ones.</summary>
+    public static IReadOnlyList<Type> WithAttribute<T>(IEnumerable<Assembly> assemblies) where T : Attribute
     {
+        List<Type> found;
         lock (Aliases)
         {
-            var registered = Registered.Where(t => t.GetCustomAttribute<T>() is not null).ToList();
-            if (registered.Count > 0)
-            {
-                return registered;
-            }
+            found = Registered.Where(t => t.GetCustomAttribute<T>() is not null).ToList();
         }
 
-        var found = new List<Type>();
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var seen = new HashSet<Type>(found);
+        foreach (var assembly in assemblies)
         {
             Type[] types;
             try
@@ -70,13 +73,37 @@ public static class TypeRegistry
             }
             catch (ReflectionTypeLoadException e)
             {
+                EngineLog.Error($"Type discovery: not every type of {assembly.GetName().Name} could be listed: {e.LoaderExceptions.FirstOrDefault()?.Message}");
                 types = e.Types.Where(t => t is not null).ToArray()!;
             }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Type discovery: the types of {SafeName(assembly)} could not be listed and are skipped: {e.Message}");
+                continue;
+            }
 
-            found.AddRange(types.Where(t => t.GetCustomAttribute<T>(false) is not null).OrderBy(t => t.MetadataToken));
+            foreach (var type in types.Where(t => t.GetCustomAttribute<T>(false) is not null).OrderBy(t => t.MetadataToken))
+            {
+                if (seen.Add(type))
+                {
+                    found.Add(type);
+                }
+            }
         }
 
         return found;
+    }
+
+    private static string SafeName(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetName().Name ?? "an assembly";
+        }
+        catch (Exception)
+        {
+            return "an assembly";
+        }
     }
 
     public static void Reset()

@@ -28,7 +28,20 @@ public sealed class KeyState
     private readonly HashSet<KeyCode> _pendingUp = new();
     private readonly System.Text.StringBuilder _pendingText = new();
 
-    public string InputString { get; private set; } = string.Empty;
+    private string _input = string.Empty;
+    private bool _claimed;
+
+    /// <summary>Empty while the overlay has the keys (a focused overlay field).</summary>
+    public string InputString => _claimed ? string.Empty : _input;
+
+    /// <summary>True for the frames the overlay takes the keys: the game and its canvases see none.</summary>
+    public bool IsClaimed => _claimed;
+
+    internal string RawInputString => _input;
+
+    internal bool RawIsDown(KeyCode key) => _down.Contains(key);
+
+    internal void Claim() => _claimed = true;
 
     public void ReportDown(KeyCode key) => _pendingDown.Add(key);
 
@@ -36,12 +49,13 @@ public sealed class KeyState
 
     public void ReportText(string text) => _pendingText.Append(text);
 
-    public bool IsDown(KeyCode key) => _down.Contains(key);
+    public bool IsDown(KeyCode key) => !_claimed && _down.Contains(key);
 
-    public bool IsHeld(KeyCode key) => _held.Contains(key) || _down.Contains(key);
+    public bool IsHeld(KeyCode key) => !_claimed && (_held.Contains(key) || _down.Contains(key));
 
     internal void BeginFrame()
     {
+        _claimed = false;
         _down.Clear();
         if (_pendingDown.Count > 0)
         {
@@ -64,7 +78,7 @@ public sealed class KeyState
             _pendingUp.Clear();
         }
 
-        InputString = _pendingText.Length == 0 ? string.Empty : _pendingText.ToString();
+        _input = _pendingText.Length == 0 ? string.Empty : _pendingText.ToString();
         _pendingText.Clear();
     }
 }

@@ -15,11 +15,25 @@ public sealed class PointerState
     /// <summary>Pixels, origin at the bottom left.</summary>
     public Vector2 Position { get; private set; }
 
-    public bool IsHeld => _held;
+    private bool _claimed;
 
-    public bool WentDown => _down;
+    public bool IsHeld => _held && !_claimed;
 
-    public bool WentUp => _up;
+    public bool WentDown => _down && !_claimed;
+
+    public bool WentUp => _up && !_claimed;
+
+    /// <summary>True when the overlay has taken the current press: the game and its canvases see none of it.</summary>
+    public bool IsClaimed => _claimed;
+
+    internal bool RawHeld => _held;
+
+    internal bool RawDown => _down;
+
+    internal bool RawUp => _up;
+
+    /// <summary>Takes the press for the overlay, from now until its release.</summary>
+    internal void Claim() => _claimed = true;
 
     public Vector2 ScrollDelta { get; private set; }
 
@@ -52,6 +66,11 @@ public sealed class PointerState
     /// <summary>A press and a release within one frame are both reported that frame.</summary>
     internal void BeginFrame()
     {
+        if (!_held)
+        {
+            _claimed = false;
+        }
+
         Position = _pendingPosition;
         ScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
@@ -78,6 +97,9 @@ public static class Pointer
     public static Vector2 Position => State.Position;
 
     public static int TouchCount => State.IsHeld || State.WentUp ? 1 : 0;
+
+    /// <summary>True while the overlay holds the press.</summary>
+    public static bool IsClaimedByOverlay => State.IsClaimed;
 
     public static Vector2 ScrollDelta => State.ScrollDelta;
 

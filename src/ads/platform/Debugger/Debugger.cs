@@ -1,0 +1,253 @@
+using System.Text;
+using System.Text.Json;
+using Adwyn.Core.Storage;
+using Adwyn.Core.Utils;
+using Engine;
+
+namespace Adwyn.Core.Debugger;
+
+public enum AdMonitorMode
+{
+    None = 0,
+    PrefabAd = 1,
+    NormalAd = 2,
+}
+
+/// <summary>A tablet test the app can install.</summary>
+public interface IDeviceRecognizer
+{
+    bool IsPadDevice();
+}
+
+public sealed class DefaultDeviceRecognizer : IDeviceRecognizer
+{
+    /// <summary>Android: a shorter side of at least 600 dp; iPhone platform: an "ipad" model.</summary>
+    public bool IsPadDevice() => App.Platform switch
+    {
+        RuntimePlatform.Android => Math.Min(ScreenInfo.Width, ScreenInfo.Height) >= (int)(ScreenInfo.Dpi / 160f * 600 + 0.5f),
+        RuntimePlatform.IOS => DeviceInfo.DeviceModel.ToLowerInvariant().Trim().StartsWith("ipad", StringComparison.Ordinal),
+        _ => false,
+    };
+}
+
+/// <summary>The ad monitor mode of the debugger: simulated ads or monitored real ones, in test mode only.</summary>
+public static class AdMonitorHelper
+{
+    private static int _mode = -1;
+
+    public static AdMonitorMode AdMonitorMode
+    {
+        get
+        {
+            var mode = Volatile.Read(ref _mode);
+            if (mode < 0)
+            {
+                mode = (int)AdPrefs.GetAdMonitorMode();
+                Volatile.Write(ref _mode, mode);
+            }
+
+            return (AdMonitorMode)mode;
+        }
+        set
+        {
+            Volatile.Write(ref _mode, (int)value);
+            AdPrefs.SetAdMonitorMode(value);
+        }
+    }
+
+    public static bool IsMonitorAdOn
+    {
+        get
+        {
+            if (Mediation.TryInstance is not { TestMode: true })
+            {
+                return false;
+            }
+
+            return App.Platform == RuntimePlatform.Android
+                ? AdMonitorMode is AdMonitorMode.PrefabAd or AdMonitorMode.NormalAd
+                : Mediation.IsEditorAndDevMode;
+        }
+    }
+
+    public static bool UsePrefabAd =>
+        Mediation.TryInstance is { TestMode: true } && App.Platform == RuntimePlatform.Android
+            ? AdMonitorMode == AdMonitorMode.PrefabAd
+            : App.IsEditor;
+
+    internal static void Reset() => Volatile.Write(ref _mode, -1);
+}
+
+/// <summary>The debugger's tools: configuration snapshot, monitor mode, forced logs, per-placement request pause.</summary>
+public static class MediationDebugger
+{
+    private static volatile bool _forceShowLog;
+    private static string? _defaultConfigText;
+
+    public static bool ForceShowLog
+    {
+        get => _forceShowLog;
+        set => _forceShowLog = value;
+    }
+
+    /// <summary>The built-in default configuration's text, kept at start-up so the snapshot needs no main thread.</summary>
+    public static string? DefaultConfigText
+    {
+        get => Volatile.Read(ref _defaultConfigText);
+        set => Volatile.Write(ref _defaultConfigText, value);
+    }
+
+    /// <summary>The package's state as JSON; safe on any thread (reads kept values and files only).</summary>
+    public static string ReadMediationConfig()
+    {
+        var mediation = Mediation.TryInstance;
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("log_on", L.ShowLog);
+            w.WriteString("ads_app_id", mediation?.AppId);
+            w.WriteString("version_name", Mediation.VersionName);
+            w.WriteNumber("ad_monitor_mode", (int)AdMonitorHelper.AdMonitorMode);
+            w.WriteNumber("version_code", Mediation.VersionCode);
+            w.WriteStartObject("ad_config");
+            WriteJsonOrText(w, "default_", DefaultConfigText);
+            WriteJsonOrText(w, "cached", ReadFile(Mediation.CacheFilePath));
+            WriteJsonOrText(w, "monitor", ReadFile(Mediation.PhoneMonitorConfigFilePath));
+            w.WriteString("monitor_file_path", Mediation.PhoneMonitorConfigFilePath);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public static void ChangeAdMonitorMode(AdMonitorMode mode)
+    {
+        if (AdMonitorHelper.AdMonitorMode != mode)
+        {
+            AdMonitorHelper.AdMonitorMode = mode;
+            FunctionLogUtil.LogDebugger("Monitor", "ad monitor mode = " + mode);
+        }
+    }
+
+    /// <summary>The monitor configuration file's text, read on a worker; null when there is none.</summary>
+    public static Task<string?> GetPhoneMonitorConfigAsync()
+    {
+        var path = Mediation.PhoneMonitorConfigFilePath;
+        if (!File.Exists(path))
+        {
+            return Task.FromResult<string?>(null);
+        }
+
+        return Task.Run<string?>(() => File.ReadAllText(path));
+    }
+
+    private static string? ReadFile(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            L.W("MediationDebugger -> " + path + " not read: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void WriteJsonOrText(Utf8JsonWriter w, string name, string? text)
+    {
+        if (text is null)
+        {
+            w.WriteNull(name);
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            w.WritePropertyName(name);
+            doc.RootElement.WriteTo(w);
+        }
+        catch (JsonException)
+        {
+            w.WriteString(name, text);
+        }
+    }
+
+    internal static void Reset()
+    {
+        _forceShowLog = false;
+        DefaultConfigText = null;
+        PlacementRequestStateControl.Reset();
+    }
+
+    /// <summary>The debugger's request state per placement; no state means requests go through.</summary>
+    public static class PlacementRequestStateControl
+    {
+        public enum State
+        {
+            Pause = 0,
+            ResumeOnce = 1,
+            ResumeForever = 2,
+        }
+
+        private static readonly Dictionary<string, State> States = new(StringComparer.Ordinal);
+
+        public static bool IsPauseState(string placementId) => Get(placementId) == State.Pause;
+
+        public static bool IsResumeState(string placementId) => Get(placementId) is null or State.ResumeOnce or State.ResumeForever;
+
+        public static bool IsResumeOnceState(string placementId) => Get(placementId) == State.ResumeOnce;
+
+        public static void ChangeToPauseState(string placementId) => Set(placementId, State.Pause);
+
+        public static void ChangeToResumeState(string placementId, bool forever) => Set(placementId, forever ? State.ResumeForever : State.ResumeOnce);
+
+        /// <summary>Whether a request of the placement may start; a one-time resume is used up by it.</summary>
+        public static bool TryPassRequest(string placementId)
+        {
+            lock (States)
+            {
+                if (!States.TryGetValue(placementId, out var state))
+                {
+                    return true;
+                }
+
+                if (state == State.ResumeOnce)
+                {
+                    States[placementId] = State.Pause;
+                }
+
+                return state != State.Pause;
+            }
+        }
+
+        private static State? Get(string placementId)
+        {
+            lock (States)
+            {
+                return States.TryGetValue(placementId, out var s) ? s : null;
+            }
+        }
+
+        private static void Set(string placementId, State state)
+        {
+            lock (States)
+            {
+                States[placementId] = state;
+            }
+
+            FunctionLogUtil.LogDebugger("PlacementState", placementId + " -> " + state);
+        }
+
+        internal static void Reset()
+        {
+            lock (States)
+            {
+                States.Clear();
+            }
+        }
+    }
+}
