@@ -363,6 +363,51 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
+    public void A_first_level_its_scripted_move_cannot_win_goes_on_as_a_normal_level()
+    {
+        BootToGame();
+        Assert.Equal(0, LevelLibrary.CurrentNormalLevel);
+        PlayBoard(4, ["aaa", "abbb", "b", ""]);
+        TapAndSettle(1);
+        TapAndSettle(0);
+        Assert.NotEqual(GameState.OnVictory, C.GameState);
+        Assert.Contains(Messages, m => m.StartsWith("The first level is not won by its scripted move", StringComparison.Ordinal));
+
+        // Now every tap counts as in any level.
+        SolveByTaps();
+    }
+
+    [Fact]
+    public void A_restart_during_the_wait_before_the_victory_banner_leaves_the_new_attempt_alone()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(4, ["aaa", "a", ""]);
+        Move(1, 0);
+        Assert.Equal(GameState.OnVictory, C.GameState);
+        var seen = BannerEnds;
+        C.StartLevel(GamePlayFrom.Restart, false);
+        H.AdvanceTime(600);
+        Assert.DoesNotContain(Panels.AllPanelStack, p => p is VictoryBanner);
+        WaitPlayable(seen);
+        Assert.Equal(GameState.Waiting, C.GameState);
+    }
+
+    [Fact]
+    public void The_board_text_of_a_big_board_is_cut_to_100_characters()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(6, ["abcdef", "bcdefa", "cdefab", "defabc", "efabcd", "fabcde", "ghijkl", "hijklg", "ijklgh", "jklghi", "klghij", "lghijk", "", ""]);
+        var mark = Events.Count;
+        TapAndSettle(0);
+        TapAndSettle(0);
+        var text = V(Assert.Single(Since(mark), e => e.EventName == "game_action"), "status_later")!;
+        Assert.Equal(100, text.Length);
+        Assert.StartsWith("abcdef, bcdefa, ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_dormant_chest_bar_stands_full_for_a_chest_of_size_0()
     {
         BootToGame();
