@@ -573,8 +573,7 @@ public sealed partial class GameController
         }
 
         AudioManager.Instance?.PlayClick();
-        // The settings dialog is not in this build: the stack logs the failed load and recovers.
-        PanelManager.Shared.Push(PanelType.Setting, true);
+        PushPanel(PanelType.Setting, true);
     }
 
     public void OnBackClick()
@@ -585,6 +584,18 @@ public sealed partial class GameController
         }
 
         AudioManager.Instance?.PlayClick();
-        PanelManager.Shared.Push(PanelType.SpecialQuit);
+        PushPanel(PanelType.SpecialQuit, false);
+    }
+
+    /// <summary>Opens a panel; one whose template is not in this build costs one log line and leaves the stack as it was.</summary>
+    public static void PushPanel(PanelType type, bool single)
+    {
+        if (!Templates.Contains(PanelManager.PanelAddress(type)))
+        {
+            EngineLog.Warning($"Panel {type} is not in this build");
+            return;
+        }
+
+        PanelManager.Shared.Push(type, single);
     }
 }

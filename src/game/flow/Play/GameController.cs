@@ -27,6 +27,7 @@ public sealed partial class GameController : Script, IGameController
     public const int FirstQuilloShow = 10;
     public const int VictoryWaitMs = 300;
     public const int BottleCheckDelayMs = 1300;
+    public const string DebugPanelAddress = "DebugPanel";
 
     private static bool _entered;
     private static int _levelIndex;
@@ -165,8 +166,14 @@ public sealed partial class GameController : Script, IGameController
         PanelManager.Shared.SetCanvases(panelCanvas, popupCanvas, _toast, _gold, _adLoading);
         if (GamehostRuntime.IsDebugPackage)
         {
-            // The debug view is not in this build: one line, and the game goes on.
-            AssetLoader.InstantiateAsync(LoadAddress.Util, "DebugPanel", popupCanvas, _ => { }, true);
+            if (Templates.Contains(DebugPanelAddress))
+            {
+                AssetSystem.InstantiateAsync(DebugPanelAddress, popupCanvas);
+            }
+            else
+            {
+                EngineLog.Warning("The debug view is not in this build");
+            }
         }
 
         AdManager.ShowBannerAd(string.Empty);
@@ -550,8 +557,7 @@ public sealed partial class GameController : Script, IGameController
         var first = GameExperiments.IsGroupC(GameExperiments.Expspecial) ? FirstQuilloShow : QuilloHintIndex1;
         if (index == first || index == QuilloHintIndex2 || index == QuilloHintIndex3)
         {
-            // The bottle-introduction dialog is not in this build: the stack logs the failed load and recovers.
-            PanelManager.Shared.Push(PanelType.BottleInfo, true);
+            PushPanel(PanelType.BottleInfo, true);
         }
     }
 
