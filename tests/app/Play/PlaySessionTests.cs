@@ -408,6 +408,32 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
+    public void A_return_to_the_app_without_an_ad_sends_game_continue_with_the_board()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(4, ["abb", "b", ""]);
+        Move(0, 1);
+        var mark = Events.Count;
+        LifeCircleManager.Instance!.HandlePause(true);
+        LifeCircleManager.Instance.HandlePause(false);
+        var e = Assert.Single(Since(mark), x => x.EventName == "game_continue");
+        Assert.Equal(
+            ["activity_id", "activity_name", "levelid", "rank_lid", "scene", "step_num", "retract_num", "add_tube_num", "level_restart_num", "level_start_num", "level_status"],
+            e.Parameters.Select(p => p.Key).Where(k => !k.StartsWith("lib_", StringComparison.Ordinal)));
+        Assert.Equal("initialization", V(e, "scene"));
+        Assert.Equal("1", V(e, "step_num"));
+        Assert.Equal("a000, bbb0, 0000", V(e, "level_status"));
+
+        // A pause for an ad of the game's own sends nothing.
+        mark = Events.Count;
+        GameFlags.IsAdPause = true;
+        LifeCircleManager.Instance.HandlePause(true);
+        LifeCircleManager.Instance.HandlePause(false);
+        Assert.DoesNotContain(Since(mark), x => x.EventName == "game_continue");
+    }
+
+    [Fact]
     public void The_dormant_chest_bar_stands_full_for_a_chest_of_size_0()
     {
         BootToGame();
