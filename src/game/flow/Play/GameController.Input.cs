@@ -565,6 +565,15 @@ public sealed partial class GameController
 
     public void DebugNextLevel() => SkipLevel();
 
+    public void DebugAddProps()
+    {
+        PropWallet.AddRevoke(5, "debug", false, true);
+        PropWallet.AddTube(1, "debug", false, true);
+        PropWallet.AddGold(200, "game", "debug", false, true);
+        GameUI.SetUndoCount(PropWallet.RevokeAmount);
+        GameUI.SetTubeCount(PropWallet.TubeAmount, addBottleLimit);
+    }
+
     public void ClickSetting()
     {
         if (_state != GameState.Waiting)
