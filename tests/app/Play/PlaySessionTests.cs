@@ -434,6 +434,22 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
+    public void Skip_books_the_level_and_starts_the_next_one_once()
+    {
+        BootToGame();
+        StartAt(5);
+        var mark = Events.Count;
+        var seen = BannerEnds;
+        Tap(C.GameUI.SkipBtn1!.Node.GetComponent<UiRect>()!);
+        WaitPlayable(seen);
+        Assert.Equal(6, LevelLibrary.CurrentNormalLevel);
+        Assert.Equal(6, LevelLibrary.MaxNormalLevel);
+        Assert.Equal(["item_click", "game_new_start", "item_action"], Since(mark).Select(e => e.EventName).Where(n => n is "item_click" or "game_new_start" or "item_action" or "game_win"));
+        var action = Since(mark).Single(e => e.EventName == "item_action");
+        Assert.Equal(("4", "False", "7"), (V(action, "action_type"), V(action, "is_free"), V(action, "levelid")));
+    }
+
+    [Fact]
     public void The_dormant_chest_bar_stands_full_for_a_chest_of_size_0()
     {
         BootToGame();
