@@ -417,6 +417,7 @@ public sealed class PlaySessionTests : PlayTestBase
         var mark = Events.Count;
         LifeCircleManager.Instance!.HandlePause(true);
         LifeCircleManager.Instance.HandlePause(false);
+        StepUntil(() => Since(mark).Any(x => x.EventName == "game_continue"), "game_continue");
         var e = Assert.Single(Since(mark), x => x.EventName == "game_continue");
         Assert.Equal(
             ["activity_id", "activity_name", "levelid", "rank_lid", "scene", "step_num", "retract_num", "add_tube_num", "level_restart_num", "level_start_num", "level_status"],
@@ -430,6 +431,7 @@ public sealed class PlaySessionTests : PlayTestBase
         GameFlags.IsAdPause = true;
         LifeCircleManager.Instance.HandlePause(true);
         LifeCircleManager.Instance.HandlePause(false);
+        H.StepFrames(10);
         Assert.DoesNotContain(Since(mark), x => x.EventName == "game_continue");
     }
 

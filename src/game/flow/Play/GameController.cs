@@ -46,6 +46,7 @@ public sealed partial class GameController : Script, IGameController
     private List<BallEntity> _ballEntities = [];
     private Stack<MoveAction<BottleEntity>> _actions = new();
     private bool _setUp;
+    private string? _backgroundInUse;
     private int _attempt;
 
     public BottleEntity? additionalBottle;
@@ -278,6 +279,7 @@ public sealed partial class GameController : Script, IGameController
         if (background is not null && await AssetLoader.LoadTextureAsync(SkinAssets.BackgroundName) is { } texture)
         {
             background.Sprite = Sprite.Create(texture);
+            _backgroundInUse = SkinAssets.BackgroundName;
         }
 
         if (LevelLibrary.CurrentNormalLevel == 0)
@@ -350,6 +352,7 @@ public sealed partial class GameController : Script, IGameController
         ClearLevel();
         BuildBottles(level.bottles, level.bottlesType);
         SetupAdditionalBottle(from);
+        RefreshSkins();
         LayoutGrid();
         RefreshHud();
         _roundInfo.roundTimer!.StartTimer();
@@ -449,6 +452,87 @@ public sealed partial class GameController : Script, IGameController
         }
 
         additionalBottle?.renderer.DoFade(false, 0, 0, null);
+    }
+
+    /// <summary>Puts the wanted skins on the level's bottles and balls, loading an atlas that is not in use yet.</summary>
+    public void RefreshSkins()
+    {
+        if (!_entered)
+        {
+            return;
+        }
+
+        if (SkinAssets.BottleSkin == SkinAssets.InUseBottleSkin)
+        {
+            SetBottleSkins(SkinAssets.BottleSkin);
+        }
+        else if (SkinAssets.BottleAtlasName is { Length: > 0 } bottleAtlas)
+        {
+            AssetLoader.LoadSpriteAtlas(bottleAtlas, (name, atlas) =>
+            {
+                if (name == SkinAssets.BottleAtlasName && !IsDestroyed)
+                {
+                    SkinAssets.SetBottleAtlas(atlas);
+                    SetBottleSkins(SkinAssets.BottleSkin);
+                }
+                else
+                {
+                    AssetLoader.ReleaseSpriteAtlas(atlas);
+                }
+            });
+        }
+
+        if (SkinAssets.BallSkin == SkinAssets.InUseBallSkin)
+        {
+            SetBallSkins(SkinAssets.BallSkin);
+        }
+        else if (SkinAssets.BallAtlasName is { Length: > 0 } ballAtlas)
+        {
+            AssetLoader.LoadSpriteAtlas(ballAtlas, (name, atlas) =>
+            {
+                if (name == SkinAssets.BallAtlasName && !IsDestroyed)
+                {
+                    SkinAssets.SetBallAtlas(atlas);
+                    SetBallSkins(SkinAssets.BallSkin);
+                }
+                else
+                {
+                    AssetLoader.ReleaseSpriteAtlas(atlas);
+                }
+            });
+        }
+
+        if (background is not null && SkinAssets.BackgroundName is { Length: > 0 } back && back != _backgroundInUse)
+        {
+            AssetLoader.LoadTexture(back, (name, texture) =>
+            {
+                if (name == SkinAssets.BackgroundName && background is not null && !IsDestroyed)
+                {
+                    background.Sprite = Sprite.Create(texture);
+                    _backgroundInUse = name;
+                }
+                else
+                {
+                    AssetLoader.ReleaseTexture(texture);
+                }
+            });
+        }
+    }
+
+    private void SetBottleSkins(int skin)
+    {
+        foreach (var bottle in _bottleEntities)
+        {
+            bottle.renderer.SkinIndex = skin;
+        }
+    }
+
+    private void SetBallSkins(int skin)
+    {
+        foreach (var ball in _ballEntities)
+        {
+            ball.renderer.SkinIndex = skin;
+        }
     }
 
     public static int AddTubeAllowance(LevelMode mode) => mode == LevelMode.Special ? 1 : 4;
