@@ -452,6 +452,20 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
+    public void A_render_asset_that_does_not_load_is_logged_and_the_level_starts_with_what_loaded()
+    {
+        BootToGame();
+        var first = C;
+        SkinAssets.BallSkin = 77;
+        var seen = BannerEnds;
+        Engine.Scenes.LoadAsync(GameScene.Name);
+        StepUntil(() => PlayController.Instance is { } c && !ReferenceEquals(c, first) && c.Bottles.Count > 0, "the level");
+        WaitPlayable(seen);
+        Assert.Contains(Messages, m => m.StartsWith("The ball skin atlas", StringComparison.Ordinal) && m.EndsWith("placeholder art", StringComparison.Ordinal));
+        Assert.Equal(GameState.Waiting, C.GameState);
+    }
+
+    [Fact]
     public void The_dormant_chest_bar_stands_full_for_a_chest_of_size_0()
     {
         BootToGame();
