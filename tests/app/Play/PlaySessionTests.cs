@@ -466,6 +466,27 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
+    public void The_victory_banner_closes_once_and_an_unknown_level_mode_goes_on_as_a_classic_one()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(4, ["aaa", "a", ""]);
+        Move(1, 0);
+        StepUntil(() => Panels.AllPanelStack.Count > 0 && Panels.AllPanelStack[^1] is VictoryBanner, "the victory banner");
+        var banner = (VictoryBanner)Panels.AllPanelStack[^1];
+        var mark = Events.Count;
+        Tubrio.Game.Board.GameController.LevelMode = (LevelMode)5;
+        banner.Close();
+        banner.Close();
+        Tubrio.Game.Board.GameController.LevelMode = LevelMode.Classic;
+        StepUntil(() => Since(mark).Any(e => e.EventName == "game_win"), "the victory dialog's booking");
+        H.StepFrames(120);
+        Assert.IsType<VictoryDialog>(Panels.AllPanelStack[^1]);
+        Assert.Single(Since(mark), e => e.EventName == "all_color_finish");
+        Assert.Contains(Messages, m => m.StartsWith("Victory in level mode 5", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_dormant_chest_bar_stands_full_for_a_chest_of_size_0()
     {
         BootToGame();
