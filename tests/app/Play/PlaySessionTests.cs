@@ -269,7 +269,7 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
-    public void Level_20s_start_time_is_stored_once_and_the_first_level_hides_the_buttons()
+    public void The_first_level_hides_the_buttons_the_second_shows_its_hint_and_level_20s_start_time_is_stored_once()
     {
         BootToGame();
         Assert.Equal(0, LevelLibrary.CurrentNormalLevel);
@@ -279,6 +279,14 @@ public sealed class PlaySessionTests : PlayTestBase
         Assert.False(C.GameUI.SettingButton!.Node.ActiveSelf);
         Assert.Equal(LanguageHelper.Localize("Level_Guide_Text_1_A"), C.gameBottom.BottomText!.Text);
         Assert.True(C.gameBottom.GuideHand!.ActiveSelf);
+
+        // The second level's hint; the hand is released.
+        StartAt(1);
+        Assert.Equal(LanguageHelper.Localize("Level_Guide_Text_2"), C.gameBottom.BottomText!.Text);
+        Assert.True(C.gameBottom.BottomText.Node.ActiveSelf);
+        Assert.Null(C.gameBottom.GuideHand);
+        StartAt(2);
+        Assert.False(C.gameBottom.BottomText.Node.ActiveSelf);
 
         StartAt(19);
         Assert.Equal(20, PlayController.LevelIndex);
