@@ -361,6 +361,19 @@ public sealed class PlaySessionTests : PlayTestBase
         Assert.Equal(LevelMode.Classic, PlayController.LevelMode);
         Assert.Equal(LevelLibrary.MaxNormalLevel, LevelLibrary.CurrentNormalLevel);
 
+        // Leaving a special level through its quit dialog's confirm.
+        LevelLibrary.CurrentSpecialLevel = 0;
+        seen = BannerEnds;
+        C.EnterSpecial();
+        WaitPlayable(seen);
+        var mark = Events.Count;
+        seen = BannerEnds;
+        C.OnSpecialQuitConfirm();
+        WaitPlayable(seen);
+        var quit = Assert.Single(Since(mark), e => e.EventName == "special_quit_click");
+        Assert.Equal([("result", "ok"), ("is_ad", AdManager.CanShowInterstitial() ? "true" : "false")], quit.Parameters.Where(p => !p.Key.StartsWith("lib_", StringComparison.Ordinal)).Select(p => (p.Key, (string)p.Value!)));
+        Assert.Equal(LevelMode.Classic, PlayController.LevelMode);
+
         LevelLibrary.CurrentSpecialLevel = LevelLibrary.SpecialLevelCount + 5;
         seen = BannerEnds;
         C.EnterSpecial();
