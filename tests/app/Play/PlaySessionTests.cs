@@ -368,10 +368,11 @@ public sealed class PlaySessionTests : PlayTestBase
         WaitPlayable(seen);
         var mark = Events.Count;
         seen = BannerEnds;
+        var allowed = AdManager.CanShowInterstitial();
         C.OnSpecialQuitConfirm();
         WaitPlayable(seen);
         var quit = Assert.Single(Since(mark), e => e.EventName == "special_quit_click");
-        Assert.Equal([("result", "ok"), ("is_ad", AdManager.CanShowInterstitial() ? "true" : "false")], quit.Parameters.Where(p => !p.Key.StartsWith("lib_", StringComparison.Ordinal)).Select(p => (p.Key, (string)p.Value!)));
+        Assert.Equal([("result", "ok"), ("is_ad", allowed ? "true" : "false")], quit.Parameters.Where(p => !p.Key.StartsWith("lib_", StringComparison.Ordinal)).Select(p => (p.Key, (string)p.Value!)));
         Assert.Equal(LevelMode.Classic, PlayController.LevelMode);
 
         LevelLibrary.CurrentSpecialLevel = LevelLibrary.SpecialLevelCount + 5;
