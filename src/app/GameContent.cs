@@ -1,3 +1,4 @@
+using Tubrio.Game.Play;
 using Tubrio.Game.Start;
 
 namespace Tubrio;
@@ -8,6 +9,6 @@ public static class GameContent
     public static void Register()
     {
         BootScene.Register();
-        StandInGameScene.Register();
+        GameScene.Register();
     }
 }

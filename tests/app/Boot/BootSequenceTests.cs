@@ -139,6 +139,7 @@ public sealed class BootPathTests : BootTestBase
                 "Load_RemoteConfigModule_Star3", "Load_ExperimentLoadModule1_Start", "Load_ExperimentLoadModule2_Start",
                 "Load_DataLoadModule1_Start", "Load_DataLoadModule2_Start", "Load_DataLoadModule3_Start",
                 "GameStartDebug2_startLoading", "GameStartDebug3_TransferIn", "GameStartDebug4_loadingScene",
+                "GameStartDebug5_GameScene",
             ],
             names);
 
@@ -157,8 +158,8 @@ public sealed class BootPathTests : BootTestBase
         Assert.DoesNotContain("资源配置错误", Messages); // the game asset carries its skins
         Assert.Equal((60, 0, false), (App.TargetFrameRate, App.VSyncCount, App.MultiTouchEnabled));
         Assert.True(Tubrio.Game.Ads.AdManager.IsInitialized);
-        StepUntil(() => Nodes.FindFirst<StandInGame>() is { Bottles.Count: > 0 }, "the level laid out");
-        Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Nodes.FindFirst<StandInGame>()!.Bottles.Count);
+        StepUntil(() => Tubrio.Game.Play.GameController.Instance is { Bottles.Count: > 0 }, "the level laid out");
+        Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Tubrio.Game.Play.GameController.Instance!.Bottles.Count);
 
         // A rewarded placement without an ad engine cancels with the toast of the game scene.
         Tubrio.Game.Ads.AdManager.DebugNoAd = false;

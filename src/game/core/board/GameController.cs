@@ -5,9 +5,10 @@ namespace Tubrio.Game.Board;
 /// <summary>The play session's state as far as the board's busy count moves it.</summary>
 public enum GameState
 {
-    None = 0,
+    OnCreate = 0,
     Waiting = 1,
     Executing = 2,
+    OnVictory = 3,
 }
 
 /// <summary>What the board needs of the play-session controller; the controller implements and publishes it.</summary>
