@@ -12,8 +12,22 @@ public static class CommandLine
 
     private static readonly HashSet<string> WithValue = new(StringComparer.Ordinal)
     {
-        "--open-notification", "--notif-permission", "--android-api", "--endpoints",
+        "--open-notification", "--notif-permission", "--android-api", "--endpoints", "--autoplay",
     };
+
+    /// <summary>The number of levels "--autoplay" asks for, or 0 without it.</summary>
+    public static int AutoplayLevels(HostOptions options)
+    {
+        var i = options.Extra.IndexOf("--autoplay");
+        if (i < 0)
+        {
+            return 0;
+        }
+
+        return int.TryParse(options.Extra[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException("--autoplay needs a positive number of levels.");
+    }
 
     /// <summary>Throws <see cref="ArgumentException"/> for an unknown option, a stray argument or an option without its value.</summary>
     public static void CheckExtra(HostOptions options)

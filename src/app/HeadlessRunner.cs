@@ -7,7 +7,7 @@ namespace Tubrio;
 /// <summary>Runs the game without a window: as fast as it can for a frame budget, else in step with real time.</summary>
 internal static class HeadlessRunner
 {
-    public static int Run(HostOptions options, Action<Host> beforeStart)
+    public static int Run(HostOptions options, Action<Host> beforeStart, bool fast = false)
     {
         options.DataPath ??= Path.Combine(Path.GetTempPath(), "tubrio-headless");
         // Tests pin the fake clock; a real run starts it at the real date and zone.
@@ -29,7 +29,7 @@ internal static class HeadlessRunner
 
             headless.Step();
             frames++;
-            if (options.Frames > 0)
+            if (options.Frames > 0 || fast)
             {
                 continue;
             }
@@ -41,7 +41,11 @@ internal static class HeadlessRunner
             }
         }
 
-        Console.WriteLine($"tubrio: ran {host.Clock.FrameCount} frames headless");
+        if (!fast)
+        {
+            Console.WriteLine($"tubrio: ran {host.Clock.FrameCount} frames headless");
+        }
+
         return 0;
     }
 }

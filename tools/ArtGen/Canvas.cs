@@ -38,6 +38,9 @@ public readonly record struct Rgba(float R, float G, float B, float A)
 /// <summary>A sprite to draw: size in pixels, pivot from the bottom left, and a shader over pixel coordinates (x right, y up from the bottom).</summary>
 public sealed record SpriteArt(string Name, int Width, int Height, float PivotX, float PivotY, Func<float, float, Rgba> Shade)
 {
+    /// <summary>Nine-slice border in pixels (left, bottom, right, top), or none.</summary>
+    public float[]? Border { get; init; }
+
     /// <summary>Renders with 4x4 samples a pixel, averaged with premultiplied alpha.</summary>
     public byte[] Render()
     {

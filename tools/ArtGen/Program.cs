@@ -15,6 +15,9 @@ public static class Program
         WriteAtlas(output, "BallAtlas_2", Art.Balls(2).ToList());
         WriteAtlas(output, "BottleAtlas_1", Art.Tube(1).ToList());
         WriteAtlas(output, "BottleTypeAtlas", Art.BottleTypes(2).ToList());
+        WriteAtlas(output, "UiAtlas", UiArt.Sprites().ToList());
+        var boot = UiArt.BootBackground(540, 960);
+        Png.Write(Path.Combine(output, boot.Name + ".png"), boot.Width, boot.Height, boot.Render());
         var bg = Art.Background(1, 540, 960);
         Png.Write(Path.Combine(output, bg.Name + ".png"), bg.Width, bg.Height, bg.Render());
         Sounds.Write(Path.Combine(output, "..", "sounds"));
@@ -91,7 +94,8 @@ public static class Program
         {
             var s = sorted[i];
             var (px, py) = places[s.Name];
-            json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{s.Name}\", \"x\": {px}, \"y\": {py}, \"w\": {s.Width}, \"h\": {s.Height}, \"pivot\": [{s.PivotX}, {s.PivotY}] }}");
+            var border = s.Border is { Length: 4 } b ? string.Create(CultureInfo.InvariantCulture, $", \"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}]") : string.Empty;
+            json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{s.Name}\", \"x\": {px}, \"y\": {py}, \"w\": {s.Width}, \"h\": {s.Height}, \"pivot\": [{s.PivotX}, {s.PivotY}]{border} }}");
             json.Append(i + 1 < sorted.Count ? ",\n" : "\n");
         }
 

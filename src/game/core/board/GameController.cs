@@ -5,9 +5,10 @@ namespace Tubrio.Game.Board;
 /// <summary>The play session's state as far as the board's busy count moves it.</summary>
 public enum GameState
 {
-    None = 0,
+    OnCreate = 0,
     Waiting = 1,
     Executing = 2,
+    OnVictory = 3,
 }
 
 /// <summary>What the board needs of the play-session controller; the controller implements and publishes it.</summary>
@@ -73,9 +74,20 @@ public static class GameFlags
     /// <summary>Set while a full-screen ad the game asked for is up; the lifecycle hub clears it on the next resume.</summary>
     public static bool IsAdPause { get; set; }
 
+    /// <summary>From the boot's start-up bookkeeping until the first level win of the process.</summary>
+    public static bool InitializationSign { get; set; }
+
+    /// <summary>Whether the boot's analytics backend check succeeded.</summary>
+    public static bool FireBaseInitializeState { get; set; }
+
     public static int EntitySortingLayer() => Engine.SortingLayers.NameToId("Entity");
 
-    public static void Reset() => IsAdPause = false;
+    public static void Reset()
+    {
+        IsAdPause = false;
+        InitializationSign = false;
+        FireBaseInitializeState = false;
+    }
 }
 
 /// <summary>The game flow's pieces the core calls; inert until the flow installs them.</summary>

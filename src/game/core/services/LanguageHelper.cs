@@ -28,6 +28,16 @@ public static class LanguageHelper
 
     public static IReadOnlyCollection<LocalLanguage> Languages => Table.Keys;
 
+    /// <summary>The font asset's address for a language: the four that need their own glyphs, else Noto Sans.</summary>
+    public static string FontNameFor(LocalLanguage language) => language switch
+    {
+        LocalLanguage.Japanese => "NotoSansJP",
+        LocalLanguage.Korean => "NotoSansKR",
+        LocalLanguage.Thai => "NotoSansThai",
+        LocalLanguage.ChineseTraditional => "NotoSansTC",
+        _ => "NotoSans",
+    };
+
     public static string NativeName(LocalLanguage language) => Table.TryGetValue(language, out var row) ? row.NativeName : "English";
 
     public static string IsoCode(LocalLanguage language) => Table.TryGetValue(language, out var row) ? row.IsoCode : "en";

@@ -14,6 +14,7 @@ public sealed class AssetStore
     private readonly Dictionary<object, string> _keyOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, ResourceLocation?> _locations = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneNode, AssetHandle<SceneNode>> _instances = new();
+    private readonly Dictionary<string, Task<object>> _dataReads = new(StringComparer.Ordinal);
     private List<Action> _pending = new();
     private List<Action> _running = new();
     private AssetManifest? _manifest;
@@ -97,7 +98,8 @@ public sealed class AssetStore
     {
         MainThread.Assert();
         var handle = new AssetHandle<T>(key ?? string.Empty);
-        Schedule(handle, () =>
+        var read = StartDataRead(handle.Key);
+        void Load()
         {
             var (asset, error) = Acquire(handle.Key, typeof(T));
             handle.Finish(asset, error);
@@ -105,8 +107,70 @@ public sealed class AssetStore
             {
                 Unref(handle.Key);
             }
-        });
+        }
+
+        if (read is null)
+        {
+            Schedule(handle, Load);
+            return handle;
+        }
+
+        // A data file is read and parsed on a worker; the handle finishes on the main thread once the read is in.
+        handle.RunNow = Load;
+        void Poll()
+        {
+            if (handle.IsDone)
+            {
+                return;
+            }
+
+            if (!read.IsCompleted && !_host.Options.Headless)
+            {
+                Enqueue(Poll);
+                return;
+            }
+
+            // Headless runs wait for the worker here, so frames on the fake clock see the same order every run.
+            handle.RunNow = null;
+            Load();
+        }
+
+        Enqueue(Poll);
         return handle;
+    }
+
+    /// <summary>
+    /// Starts reading a data asset on a worker when it is not loaded or being read yet; null for other kinds.
+    /// Loading it early (at boot) lets a later load find it ready.
+    /// </summary>
+    private Task<object>? StartDataRead(string key)
+    {
+        if (_cache.ContainsKey(key))
+        {
+            return null;
+        }
+
+        if (_dataReads.TryGetValue(key, out var running))
+        {
+            return running;
+        }
+
+        if (Locate(key) is not { HasDependencies: false } loc || loc.ResourceType == typeof(object)
+            || !Manifest.TryGet(key, out var entry) || entry.Kind != AssetKind.Data || entry.File is null)
+        {
+            return null;
+        }
+
+        var path = Manifest.ResolveFile(entry.File);
+        if (path is null)
+        {
+            return null;
+        }
+
+        var type = loc.ResourceType;
+        var read = Task.Run(() => AssetFileLoader.LoadData(path, type));
+        _dataReads[key] = read;
+        return read;
     }
 
     public AssetHandle<SceneNode> InstantiateAsync(string key, NodeTransform? parent = null, bool inWorldSpace = false)
@@ -488,6 +552,12 @@ public sealed class AssetStore
                 if (loc.ResourceType == typeof(object))
                 {
                     throw new InvalidOperationException($"data type '{e.TypeName}' is not known");
+                }
+
+                if (_dataReads.Remove(loc.PrimaryKey, out var read))
+                {
+                    // The worker's result (or its failure); a failed read is not kept, so a later load reads again.
+                    return read.GetAwaiter().GetResult();
                 }
 
                 return AssetFileLoader.LoadData(path ?? throw new FileNotFoundException(e.File), loc.ResourceType);

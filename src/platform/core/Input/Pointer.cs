@@ -38,7 +38,14 @@ public sealed class PointerState
     public Vector2 ScrollDelta { get; private set; }
 
     /// <summary>Back ends report raw events between frames; they take effect at the next frame's event step.</summary>
-    public void ReportMove(Vector2 position) => _pendingPosition = position;
+    /// <summary>A press or release reported this frame keeps its own position.</summary>
+    public void ReportMove(Vector2 position)
+    {
+        if (!_pendingDown && !_pendingUp)
+        {
+            _pendingPosition = position;
+        }
+    }
 
     public void ReportDown(Vector2 position)
     {

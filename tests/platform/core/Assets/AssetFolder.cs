@@ -93,4 +93,8 @@ public sealed class TestLevels
 {
     public string name = "";
     public List<int> sizes = new();
+
+    /// <summary>The thread that made the object: data files are read off the main thread.</summary>
+    [NonSerialized]
+    public int MadeOnThread = Environment.CurrentManagedThreadId;
 }

@@ -170,6 +170,29 @@ public sealed class AssetSystemTests : HostTest
     }
 
     [Fact]
+    public void A_data_file_is_read_on_a_worker_once_for_loads_in_flight_and_read_again_after_a_repair()
+    {
+        var main = Environment.CurrentManagedThreadId;
+        var first = AssetSystem.LoadAssetAsync<TestLevels>("Assets/Levels");
+        var second = AssetSystem.LoadAssetAsync<TestLevels>("Assets/Levels");
+        var finishedOn = 0;
+        first.Completed += _ => finishedOn = Environment.CurrentManagedThreadId;
+        Assert.True(Headless!.RunUntil(() => first.IsDone && second.IsDone, 3));
+        Assert.Same(first.Result, second.Result);
+        Assert.NotEqual(main, first.Result!.MadeOnThread);
+        Assert.Equal(main, finishedOn);
+        Assert.Equal(2, AssetSystem.Store.ReferenceCount("Assets/Levels"));
+
+        var broken = AssetSystem.LoadAssetAsync<TestLevels>("Assets/Broken");
+        Assert.True(Headless.RunUntil(() => broken.IsDone, 3));
+        Assert.Equal(AssetStatus.Failed, broken.Status);
+        File.WriteAllText(Path.Combine(_folder.Root, "broken.json"), """{"name": "mended"}""");
+        var again = AssetSystem.LoadAssetAsync<TestLevels>("Assets/Broken");
+        Assert.True(Headless.RunUntil(() => again.IsDone, 3));
+        Assert.Equal("mended", again.Result!.name);
+    }
+
+    [Fact]
     public void WaitForCompletion_loads_at_once_and_the_frame_does_not_load_again()
     {
         var completed = 0;

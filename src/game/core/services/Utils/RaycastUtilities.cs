@@ -17,16 +17,16 @@ public static class RaycastUtilities
     public static PointerData ScreenPosToPointerData(Vector2 screenPos) => new(screenPos);
 
     /// <summary>The front-most UI object under the pointer, or none.</summary>
-    public static SceneNode? UIRaycast(PointerData pointerData) => FirstHit(pointerData)?.Node;
+    public static SceneNode? UIRaycast(PointerData pointerData) => FirstHit(pointerData.Position)?.Node;
 
-    /// <summary>True when the front-most hit is on the layer named "UI" (a UI object left on the default layer is).</summary>
+    // The hit's layer, not the node's: canvas objects left on the default layer count as UI.
     public static bool PointerIsOverUI(Vector2 screenPos) =>
-        FirstHit(ScreenPosToPointerData(screenPos)) is { } hit && hit.Layer == Layers.NameToLayer(UiLayerName);
+        FirstHit(screenPos) is { } hit && hit.Layer == Layers.NameToLayer(UiLayerName);
 
-    private static UiHit? FirstHit(PointerData pointerData)
+    private static UiHit? FirstHit(Vector2 screen)
     {
         Hits.Clear();
-        UiEvents.RaycastAll(pointerData.Position, Hits);
+        UiEvents.RaycastAll(screen, Hits);
         UiHit? first = Hits.Count > 0 ? Hits[0] : null;
         Hits.Clear();
         return first;

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using Tubrio.Game.Board;
+using Tubrio.Game.Dialogs;
+using Tubrio.Game.Levels;
+using Tubrio.Game.Model;
+using Tubrio.Game.Play;
+using Tubrio.Game.Services;
+using Tubrio.Tests.Boot;
+using Velkit.Analysis;
+using PlayController = Tubrio.Game.Play.GameController;
+
+namespace Tubrio.Tests.Play;
+
+/// <summary>Boots the game, passes the privacy gate with a tap and waits for the first level to take taps.</summary>
+public abstract class PlayTestBase : BootTestBase
+{
+    protected PlayController C => PlayController.Instance ?? throw new InvalidOperationException("no play controller");
+
+    protected IReadOnlyList<BottleEntity> B => C.Bottles;
+
+    /// <summary>Boots to the first playable frame; <paramref name="configure"/> runs on the host before the start hooks.</summary>
+    protected void BootToGame(Action<Host>? configure = null)
+    {
+        Boot(configure: configure is null ? null : _ => configure(Host.Current));
+        StepUntil(() => Panels.AllPanelStack.Count == 1 && Panels.AllPanelStack[0] is PrivacyDialog, "the privacy dialog");
+        Tap(((PrivacyDialog)Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
+        WaitPlayable();
+    }
+
+    /// <summary>Until the level is entered, its banner gone and nothing busy.</summary>
+    protected void WaitPlayable() =>
+        StepUntil(() => PlayController.Instance is { GameState: GameState.Waiting, OperationCount: 0 } c && c.Bottles.Count > 0
+            && Panels.AllPanelStack.Count == 0 && c.Bottles.All(b => b.State == BottleState.Waiting) && Tweens.ActiveCount == 0, "a playable level");
+
+    protected void Settle() =>
+        StepUntil(() => C.OperationCount == 0 && B.All(b => b.State == BottleState.Waiting) && C.GameState != GameState.Executing, "the board to settle");
+
+    /// <summary>A tap at a bottle through the pointer, the UI raycast and the playground camera.</summary>
+    protected void TapBottle(int index)
+    {
+        var p = C.BottleScreenPos(B[index]);
+        H.PointerDown(p.X, p.Y);
+        H.Step();
+        H.PointerUp(p.X, p.Y);
+        H.Step();
+    }
+
+    protected void TapAndSettle(int index)
+    {
+        TapBottle(index);
+        Settle();
+    }
+
+    protected void Move(int from, int to)
+    {
+        TapAndSettle(from);
+        TapAndSettle(to);
+    }
+
+    /// <summary>Plays a board of its own in place of the level (bottom first, capitals hidden); types as in the level data.</summary>
+    protected void PlayBoard(int height, string[] bottles, string[]? types = null)
+    {
+        var level = new NormalLevel
+        {
+            levelIndex = PlayController.LevelIndex,
+            bottleHeight = height,
+            bottles = bottles.Select(b => new BottleData
+            {
+                balls = [.. b.Select(c => new BallData { color = (BallColor)(char.ToLowerInvariant(c) - 96), isGray = char.IsUpper(c) })],
+            }).ToArray(),
+            bottlesType = types ?? Enumerable.Repeat("0", bottles.Length).ToArray(),
+        };
+        Tubrio.Game.Board.GameController.MaxSize = height;
+        C.ClearLevel();
+        C.BuildBottles(level.bottles, level.bottlesType);
+        C.SetupAdditionalBottle(GamePlayFrom.Start);
+        C.LayoutGrid();
+        foreach (var bottle in B)
+        {
+            bottle.DoEnter();
+        }
+
+        Settle();
+        StepUntil(() => Tweens.ActiveCount == 0, "the entry");
+    }
+
+    /// <summary>Jumps to a level position and starts it as the debug view does.</summary>
+    protected void StartAt(int position)
+    {
+        LevelLibrary.JumpToLevel(position);
+        C.StartLevel(GamePlayFrom.Next, false);
+        WaitPlayable();
+    }
+
+    protected IEnumerable<EventInfo> Since(int mark) => Events.Skip(mark);
+
+    protected static string? V(EventInfo e, string key) => Value(e, key);
+}

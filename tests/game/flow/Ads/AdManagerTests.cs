@@ -1,0 +1,67 @@
+using Engine;
+using Tubrio.Game.Ads;
+using Tubrio.Game.Levels;
+using Tubrio.Game.Panels;
+
+namespace Tubrio.Game.Flow.Tests.Ads;
+
+public sealed class AdManagerTests : FlowTestBase
+{
+    private readonly List<string> _calls = new();
+
+    [Fact]
+    public void Without_an_ad_engine_rewards_are_granted_and_interstitials_continue_at_once()
+    {
+        AdManager.Reset();
+        Assert.True(AdManager.DebugNoAd);
+        AdManager.RewardTrigger("undo", "", () => _calls.Add("reward"), () => _calls.Add("cancel"));
+        AdManager.InsertAdTrigger("win", () => _calls.Add("continue"));
+        Assert.Equal(["reward", "continue"], _calls);
+        Assert.IsType<NoAdTool>(AdManager.AndroidAdTool);
+    }
+
+    [Fact]
+    public void The_no_ad_tool_never_stalls_a_placement_and_a_rewarded_one_cancels_with_the_toast()
+    {
+        BootHost();
+        var root = Nodes.Create("Toast");
+        var container = Nodes.Create("Container", root.Transform);
+        var toast = root.AddComponent<ToastPopup>();
+        toast.container = container.AddComponent<UiRect>();
+        toast.canvasGroup = container.AddComponent<CanvasGroup>();
+        toast.toast = container.AddComponent<UiText>();
+        PanelManager.Shared.SetCanvases(null, null, toast, null, null);
+
+        AdManager.Reset();
+        AdManager.Init();
+        AdManager.DebugNoAd = false;
+        AdManager.InsertAdTrigger("win", () => _calls.Add("continue"));
+        AdManager.RewardTrigger("tube", "", () => _calls.Add("reward"), () => _calls.Add("cancel"));
+
+        Assert.Equal(["continue", "cancel"], _calls);
+        Assert.True(container.ActiveSelf);
+        Assert.Equal("No ad available right now. Please try again later.", ((UiText)toast.toast).Text);
+    }
+
+    [Theory]
+    [InlineData(3, 0, false)]
+    [InlineData(4, 0, true)]
+    [InlineData(9, 30, false)]
+    [InlineData(9, 61, true)]
+    public void An_interstitial_needs_level_4_and_the_cooldown_since_the_last_one(int level, int secondsSinceLast, bool allowed)
+    {
+        BootHost(new HostOptions { FirstScene = "none" });
+        Tubrio.Game.Services.CoreBootstrap.EnsureCreated();
+        AdManager.Reset();
+        LevelLibrary.CurrentNormalLevel = level;
+        AdManager.LastRecentInterShowTime = secondsSinceLast == 0 ? 0 : Clock.UtcNowMs - (secondsSinceLast * 1000L);
+        try
+        {
+            Assert.Equal(allowed, AdManager.CanShowInterstitial());
+        }
+        finally
+        {
+            LevelLibrary.CurrentNormalLevel = 0;
+        }
+    }
+}
