@@ -42,6 +42,7 @@ public sealed class BootSequenceTests : BootTestBase
         Assert.Equal(0, Start.ProgressIcon!.FillAmount);
 
         Accept(dialog);
+        StepUntil(() => Named("privacy_click").Any(), "the accept event");
         Assert.Single(Named("privacy_click"));
         StepUntil(() => Start.State == BootState.SceneRequested || Engine.Scenes.Active.Name == "Game", "the game scene");
 
@@ -151,7 +152,20 @@ public sealed class BootPathTests : BootTestBase
         Assert.Equal(["100%"], _percentAtTransfer);
         Assert.InRange(When("GameStartDebug4_loadingScene").At - start, 0.5, 1.5);
         Assert.True(GameFlags.InitializationSign);
+        Assert.True(GameFlags.FireBaseInitializeState);
+        Assert.Equal((60, 0, false), (App.TargetFrameRate, App.VSyncCount, App.MultiTouchEnabled));
         Assert.True(Tubrio.Game.Ads.AdManager.IsInitialized);
+        StepUntil(() => Nodes.FindFirst<StandInGame>() is { Bottles.Count: > 0 }, "the level laid out");
+        Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Nodes.FindFirst<StandInGame>()!.Bottles.Count);
+
+        // A rewarded placement without an ad engine cancels with the toast of the game scene.
+        Tubrio.Game.Ads.AdManager.DebugNoAd = false;
+        var cancelled = false;
+        Tubrio.Game.Ads.AdManager.RewardTrigger("undo", "", null, () => cancelled = true);
+        Assert.True(cancelled);
+        var toast = Panels.Toast!;
+        Assert.True(toast.container!.Node.ActiveSelf);
+        Assert.Equal("No ad available right now. Please try again later.", toast.toast!.Text);
         Assert.NotNull(GameExperiments.Expspecial);
     }
 
@@ -242,5 +256,58 @@ public sealed class BootPathTests : BootTestBase
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+}
+
+public sealed class PrivacyLinkTests : BootTestBase
+{
+    [Theory]
+    [InlineData(1, "privacy_policy_click")]
+    [InlineData(0, "terms_of_service_click")]
+    public void A_tap_on_a_link_of_the_privacy_text_opens_its_page_and_keeps_the_gate(int link, string eventName)
+    {
+        Boot();
+        StepUntil(() => Panels.AllPanelStack.Count == 1, "the privacy dialog");
+        var dialog = Assert.IsType<PrivacyDialog>(Panels.AllPanelStack[0]);
+        var content = dialog.privacyContent!;
+        var box = content.GetLayout().LinkBoxes.First(b => b.Link == link).Box;
+        var scale = Host.Current.Screen.Width / UiCanvas.ReferenceWidth;
+        var point = content.Node.GetComponent<UiRect>()!.ScreenRect.Center + (box.Center * scale);
+        Assert.Equal(link, TextLinks.FindLink(content, point));
+
+        H.PointerDown(point.X, point.Y);
+        H.Step();
+        H.PointerUp(point.X, point.Y);
+        StepUntil(() => Named(eventName).Any(), "the link's event");
+
+        Assert.Equal("welcome", Value(Named(eventName).Single(), "click_scene"));
+        Assert.NotNull(Engine.Sim.WebPanelSim.Install(Env).Shown);
+        Assert.Same(dialog, Assert.Single(Panels.AllPanelStack));
+        Assert.Empty(Named("privacy_click"));
+    }
+}
+
+public sealed class PrivacyUpdateTests : BootTestBase
+{
+    [Fact]
+    public void A_newer_policy_opens_the_gate_again_with_the_update_view_and_its_version()
+    {
+        Boot();
+        StepUntil(() => Panels.AllPanelStack.Count == 1 && Named("privacy_pv").Any(), "the privacy dialog");
+        var shown = Value(Assert.Single(Named("privacy_pv")), "version");
+        Assert.Matches(@"^\d+\.\d$", shown);
+        Tap(Assert.IsType<PrivacyDialog>(Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
+        StepUntil(() => Named("privacy_click").Any(), "the accept event");
+        Assert.Equal(shown, Value(Assert.Single(Named("privacy_click")), "version"));
+        StepUntil(() => Engine.Scenes.Active.Name == "Game", "the game scene");
+
+        // Version 2.0 of the policy is published: the player, who agreed to an older one, meets the gate again.
+        Boot();
+        var privacy = (Velkit.Analysis.PrivacyModule)Keystel.DaraDozuroru.GameContext.Resolve<Velkit.Analysis.IPrivacy>()!;
+        privacy.Setting.PrivacyVersion = 2.0f;
+        StepUntil(() => Panels.AllPanelStack.Count == 1 && Named("ppeula_update_pv").Any(), "the privacy dialog again");
+        Assert.Equal("2.0", Value(Assert.Single(Named("ppeula_update_pv")), "version"));
+        Assert.Empty(Named("privacy_pv"));
+        Assert.DoesNotContain(EventNames, n => n.StartsWith("Load_", StringComparison.Ordinal));
     }
 }

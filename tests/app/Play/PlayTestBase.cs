@@ -15,6 +15,8 @@ namespace Tubrio.Tests.Play;
 /// <summary>Boots the game, passes the privacy gate with a tap and waits for the first level to take taps.</summary>
 public abstract class PlayTestBase : BootTestBase
 {
+    private int _bannerEnds;
+
     protected PlayController C => PlayController.Instance ?? throw new InvalidOperationException("no play controller");
 
     protected IReadOnlyList<BottleEntity> B => C.Bottles;
@@ -24,13 +26,17 @@ public abstract class PlayTestBase : BootTestBase
     {
         Boot(configure: configure is null ? null : _ => configure(Host.Current));
         StepUntil(() => Panels.AllPanelStack.Count == 1 && Panels.AllPanelStack[0] is PrivacyDialog, "the privacy dialog");
+        UIEventCenter.Instance!.AddListener(UIEventID.EndStartBanner, () => _bannerEnds++);
+        var seen = _bannerEnds;
         Tap(((PrivacyDialog)Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
-        WaitPlayable();
+        WaitPlayable(seen);
     }
 
-    /// <summary>Until the level is entered, its banner gone and nothing busy.</summary>
-    protected void WaitPlayable() =>
-        StepUntil(() => PlayController.Instance is { GameState: GameState.Waiting, OperationCount: 0 } c && c.Bottles.Count > 0
+    protected int BannerEnds => _bannerEnds;
+
+    /// <summary>Until the level is entered, its start banner gone (after <paramref name="seen"/> ends) and nothing busy.</summary>
+    protected void WaitPlayable(int seen) =>
+        StepUntil(() => _bannerEnds > seen && PlayController.Instance is { GameState: GameState.Waiting, OperationCount: 0 } c && c.Bottles.Count > 0
             && Panels.AllPanelStack.Count == 0 && c.Bottles.All(b => b.State == BottleState.Waiting) && Tweens.ActiveCount == 0, "a playable level");
 
     protected void Settle() =>
@@ -89,8 +95,9 @@ public abstract class PlayTestBase : BootTestBase
     protected void StartAt(int position)
     {
         LevelLibrary.JumpToLevel(position);
+        var seen = _bannerEnds;
         C.StartLevel(GamePlayFrom.Next, false);
-        WaitPlayable();
+        WaitPlayable(seen);
     }
 
     protected IEnumerable<EventInfo> Since(int mark) => Events.Skip(mark);

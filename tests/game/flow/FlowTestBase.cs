@@ -60,6 +60,9 @@ public abstract class FlowTestBase : IDisposable
     {
         FlowBootstrap.Reset();
         Keystel.Archive.Archives.Reset();
+
+        // The localization state is process-wide: every test starts in English.
+        Languages.Library.GlobalState.Instance.SetLocaleLanguage(Languages.Library.LocalLanguage.English);
     }
 
     public void Dispose()

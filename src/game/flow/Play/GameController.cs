@@ -184,8 +184,8 @@ public sealed partial class GameController : Script, IGameController
 
             GlobalState.Instance.OnLocalLanguageChangedEvent -= OnLanguageChanged;
             UIEventCenter.Instance!.RemoveListener(UIEventID.EndStartBanner, OnStartBannerEnd);
-            UIEventCenter.Instance!.RemoveListener(UIEventID.OnPropRevokeUpdate, OnPropCountChanged);
-            UIEventCenter.Instance!.RemoveListener(UIEventID.OnPropTubeUpdate, OnPropCountChanged);
+            UIEventCenter.Instance!.RemoveListener<int>(UIEventID.OnPropRevokeUpdate, OnPropCountChanged);
+            UIEventCenter.Instance!.RemoveListener<int>(UIEventID.OnPropTubeUpdate, OnPropCountChanged);
             _levelInfo.Detach();
         }
 
@@ -235,8 +235,8 @@ public sealed partial class GameController : Script, IGameController
 
         GlobalState.Instance.OnLocalLanguageChangedEvent += OnLanguageChanged;
         UIEventCenter.Instance!.AddListener(UIEventID.EndStartBanner, OnStartBannerEnd);
-        UIEventCenter.Instance!.AddListener(UIEventID.OnPropRevokeUpdate, OnPropCountChanged);
-        UIEventCenter.Instance!.AddListener(UIEventID.OnPropTubeUpdate, OnPropCountChanged);
+        UIEventCenter.Instance!.AddListener<int>(UIEventID.OnPropRevokeUpdate, OnPropCountChanged);
+        UIEventCenter.Instance!.AddListener<int>(UIEventID.OnPropTubeUpdate, OnPropCountChanged);
     }
 
     private async Task LoadRenderAssets()
@@ -686,7 +686,7 @@ public sealed partial class GameController : Script, IGameController
 
     private void OnLanguageChanged(LocalLanguage language) => OnStartBannerEnd();
 
-    private void OnPropCountChanged()
+    private void OnPropCountChanged(int count)
     {
         GameUI.SetUndoCount(PropWallet.RevokeAmount);
         GameUI.SetTubeCount(PropWallet.TubeAmount, addBottleLimit);

@@ -23,7 +23,7 @@ namespace Tubrio.Game.Start;
 /// Drives the boot scene: the backend check, the start-up bookkeeping, the privacy gate, the loader chain under
 /// the loading bar, and the transition to "Game". There is no way back; a new process starts from the top.
 /// </summary>
-public sealed class GameStart : Script
+public sealed partial class GameStart : Script
 {
     public const string GameScene = "Game";
     public const string NotificationPermission = AndroidPermissions.PostNotifications;
@@ -35,6 +35,7 @@ public sealed class GameStart : Script
     private bool _loadComplete;
     private bool _loaderCompletedOnce;
     private bool _sceneRequested;
+    private int _shownPercent = -1;
 
     public UiRect? UICanvas;
     public UiImage? ProgressIcon;
@@ -65,7 +66,6 @@ public sealed class GameStart : Script
 
     protected override void OnDestroyed()
     {
-        GamehostRuntime.OnChangedEvent -= OnEnvironmentChanged;
         if (LifeCircleManager.Instance is { } hub)
         {
             hub.OnTransferInEnd -= LoadGameScene;
@@ -142,6 +142,9 @@ public sealed class GameStart : Script
     private void InitLibraries()
     {
         GamehostRuntime.Install();
+
+        // One handler for the process: it outlives this scene, and a second boot scene must not add another.
+        GamehostRuntime.OnChangedEvent -= OnEnvironmentChanged;
         GamehostRuntime.OnChangedEvent += OnEnvironmentChanged;
         BuildLoader();
         App.VSyncCount = 0;
@@ -149,7 +152,7 @@ public sealed class GameStart : Script
         App.MultiTouchEnabled = false;
     }
 
-    private static void OnEnvironmentChanged(Environment old, Environment now)
+    internal static void OnEnvironmentChanged(Environment old, Environment now)
     {
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "Environment changed from {0} to {1}", old, now));
         switch (now)
@@ -296,100 +299,6 @@ public sealed class GameStart : Script
         // The weekly notification schedule is set up here once it exists.
     }
 
-    private static void SendNotificationGrantEvent()
-    {
-        var api = GetSdkInt();
-        if (api >= 33)
-        {
-            EngineLog.Log("Android API 版本大于 33");
-            var granted = HasPermission();
-            var store = LocalDataSerializationManager.Instance;
-            var settled = store?.GetBool(store.normalLevelKey, false) ?? false;
-            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "权限状态:{0} 是否申请过通知权限{1}", granted, settled));
-            if (granted || settled)
-            {
-                SendAccess(granted);
-                store?.SetBool(store.normalLevelKey, true);
-                return;
-            }
-
-            var callbacks = new PermissionCallbacks();
-            callbacks.Granted += permission =>
-            {
-                EngineLog.Log("权限已授予: " + permission);
-                SendAccess(true);
-            };
-            callbacks.Denied += permission =>
-            {
-                EngineLog.Log("权限被拒绝: " + permission);
-                SendAccess(false);
-            };
-            callbacks.DeniedDontAskAgain += permission =>
-            {
-                EngineLog.Log("权限被拒绝: " + permission);
-                SendAccess(false);
-            };
-            try
-            {
-                AndroidPermissions.Request(NotificationPermission, callbacks);
-            }
-            catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
-            {
-                EngineLog.Error("The notification permission could not be asked: " + e.Message);
-            }
-        }
-        else if (api >= 26)
-        {
-            var enabled = AreNotificationsEnabled();
-            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "Android API 版本小于 33,权限状态：{0}", enabled));
-            SendAccess(enabled);
-        }
-    }
-
-    private static void SendAccess(bool access) =>
-        AnalysisFacade.TrackEvent("notification_access_grant", new EventParameter("access", access ? "True" : "False"));
-
-    private static bool HasPermission()
-    {
-        try
-        {
-            return AndroidPermissions.HasUserAuthorized(NotificationPermission);
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or JavaException)
-        {
-            EngineLog.Error("The notification permission could not be read; taken as not granted: " + e.Message);
-            return false;
-        }
-    }
-
-    /// <summary>The Android API level; 0 where it cannot be read (nothing is asked then).</summary>
-    public static int GetSdkInt()
-    {
-        try
-        {
-            return Java.GetStatic<int>("android.os.Build$VERSION", "SDK_INT");
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or JavaException or InvalidCastException)
-        {
-            EngineLog.Warning("The Android API level could not be read: " + e.Message);
-            return 0;
-        }
-    }
-
-    public static bool AreNotificationsEnabled()
-    {
-        try
-        {
-            var manager = Java.CallStatic<JavaObject>("androidx.core.app.NotificationManagerCompat", "from", Java.CurrentActivity);
-            return manager.Call<bool>("areNotificationsEnabled");
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or JavaException or InvalidCastException)
-        {
-            EngineLog.Error("areNotificationsEnabled failed; taken as not granted: " + e.Message);
-            return false;
-        }
-    }
-
     private void CheckPrivacy()
     {
         var privacy = GameContext.Resolve<IPrivacy>();
@@ -399,6 +308,7 @@ public sealed class GameStart : Script
             return;
         }
 
+        EngineLog.Log("Privacy gate: the dialog waits for the player's answer");
         PanelManager.Shared.Push(PanelType.Privacy, false, panel =>
         {
             if (panel is PrivacyDialog dialog)
@@ -506,9 +416,12 @@ public sealed class GameStart : Script
 
     private void ShowProgress(UiImage bar)
     {
-        if (LoadingText is not null)
+        // The text changes about 100 times over the bar; frames between two whole percents make no new string.
+        var percent = (int)(bar.FillAmount * 100);
+        if (LoadingText is not null && percent != _shownPercent)
         {
-            LoadingText.Text = ((int)(bar.FillAmount * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            _shownPercent = percent;
+            LoadingText.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
         }
     }
 

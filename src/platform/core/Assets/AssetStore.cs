@@ -168,7 +168,12 @@ public sealed class AssetStore
         }
 
         var type = loc.ResourceType;
-        var read = Task.Run(() => AssetFileLoader.LoadData(path, type));
+        // Its own thread: a parse of a large file is long work, and a waiting main thread must not run it inline.
+        var read = Task.Factory.StartNew(
+            () => AssetFileLoader.LoadData(path, type),
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
         _dataReads[key] = read;
         return read;
     }

@@ -41,6 +41,37 @@ public sealed class BootScreenTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void The_stand_in_game_scene_shows_the_first_level_matches_its_picture()
+    {
+        var reference = "stand-in-game.png";
+        var shot = ReferencePicture.Render("StandInPicture", scene =>
+        {
+            FlowBootstrap.Run();
+            var assets = AssetSystem.LoadAssetAsync<Tubrio.Game.Levels.GameAssets>(Tubrio.Game.Loader.DataLoadModule.Address).WaitForCompletion()!;
+            Tubrio.Game.Levels.LevelLibrary.LoadLevelSets(assets.levelAssets_B);
+            Tubrio.Game.Levels.LevelLibrary.LoadQuilloLevels(assets.levelAssets_quillo);
+            Tubrio.Game.Levels.LevelLibrary.LoadSelfLevels(assets.levelAssets_Self);
+            Tubrio.Game.Levels.LevelLibrary.LoadSelf108Levels(assets.levelAssets_108New);
+            StandInGameScene.Build(scene);
+        }, reference, "540x960", 90, "tubrio-boot-pictures");
+        ReferencePicture.Compare(shot, reference, 3.0);
+    }
+
+    [DisplayFact]
+    public void The_toast_over_the_stand_in_game_scene_matches_its_picture()
+    {
+        var reference = "stand-in-toast.png";
+        var shot = ReferencePicture.Render("ToastPicture", scene =>
+        {
+            FlowBootstrap.Run();
+            StandInGameScene.Build(scene);
+            PanelManager.Shared.ShowToast(LanguageHelper.Localize("Toast_NoAd"));
+            scene.Create("Freeze").AddComponent<FreezeWhenRisen>();
+        }, reference, "540x960", 40, "tubrio-boot-pictures");
+        ReferencePicture.Compare(shot, reference, 3.0);
+    }
+
     private static void Render(string reference, LocalLanguage language, bool privacy)
     {
         var shot = ReferencePicture.Render("BootPicture", scene => Build(scene, language, privacy), reference, "540x960", 6, "tubrio-boot-pictures");
@@ -82,4 +113,18 @@ public sealed class BootScreenTests : IDisposable
             }
         }
     }
+}
+
+/// <summary>Stops scaled time once the toast has risen, so the picture does not depend on how fast frames come.</summary>
+internal sealed class FreezeWhenRisen : Script
+{
+    protected override void OnLateUpdate()
+    {
+        if (PanelManager.Shared.Toast is { container: { } rect, canvasGroup: { } group } && rect.AnchoredPosition.Y == 0 && group.Alpha >= 1)
+        {
+            Clock.TimeScale = 0;
+        }
+    }
+
+    protected override void OnDestroyed() => Clock.TimeScale = 1;
 }
