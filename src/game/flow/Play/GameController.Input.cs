@@ -573,8 +573,7 @@ public sealed partial class GameController
         }
 
         AudioManager.Instance?.PlayClick();
-        // The settings dialog is not in this build: the stack logs the failed load and recovers.
-        PanelManager.Shared.Push(PanelType.Setting, true);
+        PanelManager.Shared.Push(PanelType.Setting, true, static panel => (panel as Screens.SettingDialog)?.Setup(false));
     }
 
     public void OnBackClick()

@@ -165,7 +165,6 @@ public sealed partial class GameController : Script, IGameController
         PanelManager.Shared.SetCanvases(panelCanvas, popupCanvas, _toast, _gold, _adLoading);
         if (GamehostRuntime.IsDebugPackage)
         {
-            // The debug view is not in this build: one line, and the game goes on.
             AssetLoader.InstantiateAsync(LoadAddress.Util, "DebugPanel", popupCanvas, _ => { }, true);
         }
 
@@ -550,8 +549,7 @@ public sealed partial class GameController : Script, IGameController
         var first = GameExperiments.IsGroupC(GameExperiments.Expspecial) ? FirstQuilloShow : QuilloHintIndex1;
         if (index == first || index == QuilloHintIndex2 || index == QuilloHintIndex3)
         {
-            // The bottle-introduction dialog is not in this build: the stack logs the failed load and recovers.
-            PanelManager.Shared.Push(PanelType.BottleInfo, true);
+            PanelManager.Shared.Push(PanelType.BottleInfo, true, panel => (panel as Dialogs.BottleInfoDialog)?.Setup(index));
         }
     }
 
