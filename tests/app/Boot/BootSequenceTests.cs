@@ -153,10 +153,11 @@ public sealed class BootPathTests : BootTestBase
         Assert.InRange(When("GameStartDebug4_loadingScene").At - start, 0.5, 1.5);
         Assert.True(GameFlags.InitializationSign);
         Assert.True(GameFlags.FireBaseInitializeState);
+        Assert.DoesNotContain("资源配置错误", Messages); // the game asset carries its skins
         Assert.Equal((60, 0, false), (App.TargetFrameRate, App.VSyncCount, App.MultiTouchEnabled));
         Assert.True(Tubrio.Game.Ads.AdManager.IsInitialized);
-        StepUntil(() => Nodes.FindFirst<StandInGame>() is { Bottles.Count: > 0 }, "the level laid out");
-        Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Nodes.FindFirst<StandInGame>()!.Bottles.Count);
+        StepUntil(() => Tubrio.Game.Play.GameController.Instance is { Bottles.Count: > 0 }, "the level laid out");
+        Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Tubrio.Game.Play.GameController.Instance!.Bottles.Count);
 
         // A rewarded placement without an ad engine cancels with the toast of the game scene.
         Tubrio.Game.Ads.AdManager.DebugNoAd = false;

@@ -332,6 +332,47 @@ public sealed class PlaySessionTests : PlayTestBase
         WaitForVictoryDialog();
     }
 
+    [Fact]
+    public void Special_levels_enter_from_their_caller_and_a_position_past_the_set_falls_back_to_the_normal_level()
+    {
+        BootToGame();
+        StartAt(5);
+        Assert.True(LevelLibrary.SpecialLevelCount > 0);
+        LevelLibrary.CurrentSpecialLevel = 0;
+        var seen = BannerEnds;
+        C.EnterSpecial();
+        WaitPlayable(seen);
+        Assert.Equal(LevelMode.Special, PlayController.LevelMode);
+        Assert.True(C.GameUI.BackButton!.Node.ActiveSelf);
+        Assert.Equal(1, C.addBottleLimit);
+
+        // Next after a special level stays within the highest normal level reached.
+        seen = BannerEnds;
+        C.NextLevel();
+        WaitPlayable(seen);
+        Assert.Equal(LevelMode.Classic, PlayController.LevelMode);
+        Assert.Equal(LevelLibrary.MaxNormalLevel, LevelLibrary.CurrentNormalLevel);
+
+        LevelLibrary.CurrentSpecialLevel = LevelLibrary.SpecialLevelCount + 5;
+        seen = BannerEnds;
+        C.EnterSpecial();
+        WaitPlayable(seen);
+        Assert.Equal(LevelMode.Classic, PlayController.LevelMode);
+        Assert.False(PlayController.ArriveSpecial);
+        Assert.Contains(Messages, m => m.StartsWith("No special level at position", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_dormant_chest_bar_stands_full_for_a_chest_of_size_0()
+    {
+        BootToGame();
+        GameArchives.Instance!.UserConfig.ChestLevel = 0;
+        var bar = Nodes.Create("Chest").AddComponent<ChestProgress>();
+        bar.Progress = Nodes.Create("Fill", bar.Transform).AddComponent<UiRect>();
+        bar.Prepare();
+        Assert.Equal(743, bar.Progress.SizeDelta.X);
+    }
+
     [Theory]
     [InlineData(GameAction.Cancel, 1)]
     [InlineData(GameAction.Revoke, 2)]

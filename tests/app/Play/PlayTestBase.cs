@@ -91,6 +91,27 @@ public abstract class PlayTestBase : BootTestBase
         StepUntil(() => Tweens.ActiveCount == 0, "the entry");
     }
 
+    /// <summary>The first move of a solve of the board as it stands, with its locks.</summary>
+    protected (int From, int To) PlannedMove()
+    {
+        var solver = new BoardSolver(C, C.sortGrid);
+        var result = new MoveSolver().Search(solver.TakeSolverSnapshot(), BoardSolver.WorkerStepLimit, BoardSolver.WorkerMaxExpansions, solver.CurrentLocks());
+        Assert.Equal(SolveOutcome.Solved, result.Outcome);
+        return (result.Path[1].fromBottleIndex, result.Path[1].toBottleIndex);
+    }
+
+    /// <summary>Plays the board to its win by taps, planning again after every landed move.</summary>
+    protected void SolveByTaps()
+    {
+        for (var i = 0; i < 200 && C.GameState != GameState.OnVictory; i++)
+        {
+            var (from, to) = PlannedMove();
+            Move(from, to);
+        }
+
+        Assert.Equal(GameState.OnVictory, C.GameState);
+    }
+
     /// <summary>Jumps to a level position and starts it as the debug view does.</summary>
     protected void StartAt(int position)
     {

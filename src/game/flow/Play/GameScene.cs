@@ -288,7 +288,7 @@ public sealed class HandBob : Script
             return;
         }
 
-        var y = -440 + (MathF.Sin(Clock.UnscaledTime * 6) * 18);
+        var y = -440 + (MathF.Sin(Clock.Time * 6) * 18);
         Target.AnchoredPosition = new Vector2(Target.AnchoredPosition.X, y);
     }
 }

@@ -18,6 +18,7 @@ public sealed class StartBanner : BasePanel
     public ParticleBurst? StarParticle;
 
     private bool _closed;
+    private int _attempt;
 
     // No near-invisible first frame: the banner starts off screen.
     protected override void OnCreate()
@@ -27,6 +28,7 @@ public sealed class StartBanner : BasePanel
     public override void Enter(PanelType type, Action<BasePanel>? begin, Action<BasePanel>? end)
     {
         SetPanelType(type);
+        _attempt = GameController.Instance?.Attempt ?? 0;
         Transform.SetAsFirstSibling();
         if (_levelText is not null)
         {
@@ -75,7 +77,12 @@ public sealed class StartBanner : BasePanel
         }
 
         PanelManager.Shared.Pop(this, release: true);
-        UIEventCenter.Instance!.Broadcast(UIEventID.EndStartBanner);
+
+        // A banner of a level left meanwhile says nothing: the new level's banner will.
+        if ((GameController.Instance?.Attempt ?? 0) == _attempt)
+        {
+            UIEventCenter.Instance!.Broadcast(UIEventID.EndStartBanner);
+        }
     }
 }
 

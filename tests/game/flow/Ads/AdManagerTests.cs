@@ -65,3 +65,35 @@ public sealed class AdManagerTests : FlowTestBase
         }
     }
 }
+
+public sealed class AdLoadingPopupTests : FlowTestBase
+{
+    [Fact]
+    public void The_popup_shows_for_1100_ms_before_its_callback_and_hides_within_10_ms()
+    {
+        BootHost(new HostOptions { FirstScene = "none" });
+        var root = Nodes.Create("AdLoading");
+        var popup = root.AddComponent<AdLoadingPopup>();
+        popup._content = Nodes.Create("Content", root.Transform);
+        popup._description = Nodes.Create("Description", root.Transform);
+        PanelManager.Shared.SetCanvases(null, null, null, null, popup);
+        var calls = new List<string>();
+
+        PanelManager.Shared.ShowAdLoading(true, () => calls.Add("shown"));
+        Assert.True(PanelManager.Shared.HasAdLoding);
+        Assert.True(popup._content.ActiveSelf);
+        H.AdvanceTime(1000);
+        H.Step();
+        Assert.Empty(calls);
+        H.AdvanceTime(100);
+        H.StepFrames(2);
+        Assert.Equal(["shown"], calls);
+
+        PanelManager.Shared.ShowAdLoading(false, () => calls.Add("hidden"));
+        Assert.False(PanelManager.Shared.HasAdLoding);
+        Assert.False(popup._description.ActiveSelf);
+        H.AdvanceTime(10);
+        H.StepFrames(2);
+        Assert.Equal(["shown", "hidden"], calls);
+    }
+}

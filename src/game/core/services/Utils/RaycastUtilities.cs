@@ -17,16 +17,16 @@ public static class RaycastUtilities
     public static PointerData ScreenPosToPointerData(Vector2 screenPos) => new(screenPos);
 
     /// <summary>The front-most UI object under the pointer, or none.</summary>
-    public static SceneNode? UIRaycast(PointerData pointerData) => FirstHit(pointerData.Position)?.Node;
+    public static SceneNode? UIRaycast(PointerData pointerData) => FirstHit(pointerData)?.Node;
 
-    // The hit's layer, not the node's: canvas objects left on the default layer count as UI.
+    /// <summary>True when the front-most hit is on the layer named "UI" (a UI object left on the default layer is).</summary>
     public static bool PointerIsOverUI(Vector2 screenPos) =>
-        FirstHit(screenPos) is { } hit && hit.Layer == Layers.NameToLayer(UiLayerName);
+        FirstHit(ScreenPosToPointerData(screenPos)) is { } hit && hit.Layer == Layers.NameToLayer(UiLayerName);
 
-    private static UiHit? FirstHit(Vector2 screen)
+    private static UiHit? FirstHit(PointerData pointerData)
     {
         Hits.Clear();
-        UiEvents.RaycastAll(screen, Hits);
+        UiEvents.RaycastAll(pointerData.Position, Hits);
         UiHit? first = Hits.Count > 0 ? Hits[0] : null;
         Hits.Clear();
         return first;
