@@ -75,8 +75,8 @@ public static partial class GameScene
     {
         var rect = Rect(name, parent, at, new Vector2(150, 150));
         var image = Image(rect, atlas, "button_green", new Color(0.3f, 0.72f, 0.23f));
+        image.RaycastTarget = true;
         var toggle = rect.Node.AddComponent<UiToggle>();
-        toggle.Graphic = image;
         Text("Icon", rect.Transform, new Vector2(0, 6), new Vector2(150, 150), 80, symbol, Color.White);
         var ban = Rect("Ban", rect.Transform, Vector2.Zero, new Vector2(150, 150));
         Image(ban, atlas, "panel_frame", new Color(0.3f, 0.3f, 0.3f, 0.7f)).RaycastTarget = false;
@@ -176,10 +176,17 @@ public static partial class GameScene
         dialog.CloseButton = CloseButton(frame.Transform, atlas, new Vector2(370, 430));
         var face = Rect("Face", frame.Transform, new Vector2(0, 210), new Vector2(200, 200));
         dialog.FaceImage = Image(face, atlas, "panel_frame", new Color(1f, 0.85f, 0.3f));
+
+        // No face art yet: the five faces share the frame sprite.
+        for (var i = 0; i < 5; i++)
+        {
+            dialog.FaceList.Add(atlas?.GetSprite("panel_frame"));
+        }
         dialog.contentText = KeyText("Content", frame.Transform, new Vector2(0, 20), new Vector2(780, 160), 48, string.Empty, BootScene.TextDark);
         for (var i = 0; i < 5; i++)
         {
             var slot = Rect("Star" + (i + 1), frame.Transform, new Vector2(-300 + (i * 150), -150), new Vector2(130, 130));
+            slot.Node.AddComponent<UiImage>().Color = new Color(1, 1, 1, 0);
             Text("Empty", slot.Transform, Vector2.Zero, new Vector2(130, 130), 110, "☆", new Color(0.8f, 0.7f, 0.5f));
             dialog.StarButtons.Add(slot.Node.AddComponent<UiButton>());
             var on = Text("On", slot.Transform, Vector2.Zero, new Vector2(130, 130), 110, "★", new Color(1f, 0.78f, 0.2f));
