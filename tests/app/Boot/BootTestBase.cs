@@ -29,6 +29,9 @@ public abstract class BootTestBase : IDisposable
 
     protected string DataPath { get; }
 
+    /// <summary>The application identifier of the next boot; one ending ".inner" is a debug package.</summary>
+    protected string? AppId { get; set; }
+
     protected HeadlessHost H { get; private set; } = null!;
 
     protected SimEnvironment Env { get; private set; } = null!;
@@ -98,6 +101,11 @@ public abstract class BootTestBase : IDisposable
         EngineLog.SetConsole(TextWriter.Null);
         EngineLog.MessageReceivedThreaded += OnLog;
         var options = new HostOptions { DataPath = DataPath, Version = version, AssetRoot = assetRoot };
+        if (AppId is not null)
+        {
+            options.Identifier = AppId;
+        }
+
         options.Extra.AddRange(["--android-api", androidApi.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (permission is not null)
         {
