@@ -32,6 +32,9 @@ public abstract class BootTestBase : IDisposable
     /// <summary>The application identifier of the next boot; one ending ".inner" is a debug package.</summary>
     protected string? AppId { get; set; }
 
+    /// <summary>The asset folder of the next boot when the call names none.</summary>
+    protected string? AssetRoot { get; set; }
+
     protected HeadlessHost H { get; private set; } = null!;
 
     protected SimEnvironment Env { get; private set; } = null!;
@@ -100,7 +103,7 @@ public abstract class BootTestBase : IDisposable
 
         EngineLog.SetConsole(TextWriter.Null);
         EngineLog.MessageReceivedThreaded += OnLog;
-        var options = new HostOptions { DataPath = DataPath, Version = version, AssetRoot = assetRoot };
+        var options = new HostOptions { DataPath = DataPath, Version = version, AssetRoot = assetRoot ?? AssetRoot };
         if (AppId is not null)
         {
             options.Identifier = AppId;

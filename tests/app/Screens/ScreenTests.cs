@@ -356,4 +356,46 @@ public sealed class ScreenTests : PlayTestBase
         Assert.Equal("skip", V(Assert.Single(Since(mark), e => e.EventName == "special_pop_click"), "result"));
         Assert.Equal(level + 1, LevelLibrary.CurrentNormalLevel);
     }
+
+    [Fact]
+    public void A_missing_korean_font_keeps_language_and_font_logs_an_error_and_the_dialog_closes()
+    {
+        AssetRoot = Path.Combine(DataPath, "assets-copy");
+        var from = FindAssets();
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(AssetRoot, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        File.Delete(Path.Combine(AssetRoot, "fonts", "NotoSansKR.otf"));
+        BootToGame();
+        var settings = OpenSettings();
+        settings.OnLanguageClick();
+        var dialog = WaitTop<LanguageDialog>();
+        dialog.OnLanguageChanged(dialog.Items.FindIndex(i => i.Language == LocalLanguage.Korean));
+        var font = FontSwitcher.Instance!.CurrentFont;
+        dialog.Confirm();
+        StepUntil(() => Messages.Any(m => m.StartsWith("Font NotoSansKR for Korean could not be loaded", StringComparison.Ordinal)), "the font error");
+        H.StepFrames(10);
+        Assert.Equal(LocalLanguage.English, GlobalState.Instance.LocaleLanguage);
+        Assert.Equal(LocalLanguage.English, FontSwitcher.Instance.Language);
+        Assert.Same(font, FontSwitcher.Instance.CurrentFont);
+        Assert.DoesNotContain(Panels.AllPanelStack, p => p is LanguageDialog);
+        Assert.Equal("NotoSans", settings.TermsText!.Font!.Name);
+    }
+
+    private static string FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "assets", "manifest.json")) && File.Exists(Path.Combine(d.FullName, "Tubrio.sln")))
+            {
+                return Path.Combine(d.FullName, "assets");
+            }
+        }
+
+        throw new DirectoryNotFoundException("assets");
+    }
 }

@@ -119,6 +119,14 @@ public sealed class FontSwitcher : Script
             return null;
         }
 
+        // The loader stands in a face-less font for a missing file; switching to it would show no glyphs.
+        if (font.FilePath is null)
+        {
+            EngineLog.Error($"Font {address} for {language} could not be loaded: its file is missing");
+            AssetSystem.Release(handle);
+            return null;
+        }
+
         if (!_fontHandlers.TryGetValue(font, out var handles))
         {
             _fontHandlers[font] = handles = new Stack<AssetHandle<FontAsset>>();

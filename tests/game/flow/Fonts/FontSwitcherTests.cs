@@ -67,6 +67,8 @@ public sealed class FontSwitcherTests : FlowTestBase
         try
         {
             File.WriteAllText(Path.Combine(root, "manifest.json"), """{"assets": [{"address": "NotoSans", "kind": "font", "file": "fonts/NotoSans.ttf"}]}""");
+            Directory.CreateDirectory(Path.Combine(root, "fonts"));
+            File.WriteAllBytes(Path.Combine(root, "fonts", "NotoSans.ttf"), []);
             BootHost(new HostOptions { AssetRoot = root, FirstScene = "none" });
             var switcher = MakeSwitcher();
             Await(switcher.SetLocaleLanguageAsync(LocalLanguage.English));
