@@ -48,7 +48,7 @@ public static partial class GameScene
 
     private static UiButton CloseButton(NodeTransform parent, Atlas? atlas, Vector2 at)
     {
-        var button = Button("Close", parent, atlas, at, new Vector2(110, 110), "✕", 56, out _);
+        var button = Button("Close", parent, atlas, at, new Vector2(110, 110), "×", 56, out _);
         button.Node.GetComponent<UiImage>()!.Color = new Color(0.85f, 0.35f, 0.3f);
         return button;
     }
@@ -80,7 +80,7 @@ public static partial class GameScene
         Text("Icon", rect.Transform, new Vector2(0, 6), new Vector2(150, 150), 80, symbol, Color.White);
         var ban = Rect("Ban", rect.Transform, Vector2.Zero, new Vector2(150, 150));
         Image(ban, atlas, "panel_frame", new Color(0.3f, 0.3f, 0.3f, 0.7f)).RaycastTarget = false;
-        Text("Cross", ban.Transform, Vector2.Zero, new Vector2(150, 150), 100, "✕", new Color(0.9f, 0.25f, 0.2f));
+        Text("Cross", ban.Transform, Vector2.Zero, new Vector2(150, 150), 100, "×", new Color(0.9f, 0.25f, 0.2f));
         return (toggle, ban.Node);
     }
 
@@ -96,17 +96,17 @@ public static partial class GameScene
 
         (dialog.SoundToggle, var soundBan) = Switch("Sound", frame.Transform, atlas, new Vector2(-130, 390), "♪");
         dialog.SoundBanImage = soundBan;
-        (dialog.VibrateToggle, var vibrateBan) = Switch("Vibrate", frame.Transform, atlas, new Vector2(130, 390), "≋");
+        (dialog.VibrateToggle, var vibrateBan) = Switch("Vibrate", frame.Transform, atlas, new Vector2(130, 390), "〰");
         dialog.VibrateBanImage = vibrateBan;
 
         var rows = Rect("Rows", frame.Transform);
         rows.Stretch();
-        (dialog.HomeBar, dialog.HomeButton) = Row("HomeBar", rows.Transform, atlas, 230, string.Empty, "⌂", dialog.settingsColor1, out _);
+        (dialog.HomeBar, dialog.HomeButton) = Row("HomeBar", rows.Transform, atlas, 230, string.Empty, "⇦", dialog.settingsColor1, out _);
         (dialog.ShopBar, dialog.ShopButton) = Row("ShopBar", rows.Transform, atlas, 116, string.Empty, "☆", dialog.settingsColor2, out var shop);
         dialog.ShopText = shop;
         (dialog.LanguageBar, dialog.LanguageButton) = Row("LanguageBar", rows.Transform, atlas, 2, "General_Text_Language", string.Empty, dialog.settingsColor1, out _);
         (dialog.ContactBar, dialog.ContactButton) = Row("ContactBar", rows.Transform, atlas, -112, "General_Text_Contact", string.Empty, dialog.settingsColor2, out _);
-        (dialog.RestoreBar, dialog.RestoreButton) = Row("RestoreBar", rows.Transform, atlas, -226, string.Empty, "↺", dialog.settingsColor1, out _);
+        (dialog.RestoreBar, dialog.RestoreButton) = Row("RestoreBar", rows.Transform, atlas, -226, string.Empty, "◎", dialog.settingsColor1, out _);
         (dialog.PrivacyBar, dialog.PrivacyButton) = Row("PrivacyBar", rows.Transform, atlas, -340, string.Empty, string.Empty, dialog.settingsColor2, out _);
 
         var terms = Rect("TermsText", frame.Transform, new Vector2(0, -500), new Vector2(800, 160)).Node.AddComponent<TextEx>();
@@ -217,10 +217,10 @@ public static partial class GameScene
             .State(new AnimState(BottleInfoDialog.PictureState, 1.2f) { Loop = true }.Curve(AnimProperty.ScaleX, (0, 1), (0.6f, 1.06f), (1.2f, 1)).Curve(AnimProperty.ScaleY, (0, 1), (0.6f, 1.06f), (1.2f, 1)));
         dialog.ani = animator;
         var light = Rect("LightBg", picture.Transform, Vector2.Zero, new Vector2(400, 400));
-        Text("Rays", light.Transform, Vector2.Zero, new Vector2(400, 400), 380, "✺", new Color(1f, 0.9f, 0.5f, 0.6f));
+        Text("Rays", light.Transform, Vector2.Zero, new Vector2(400, 400), 380, "☀", new Color(1f, 0.9f, 0.5f, 0.6f));
         dialog.lightBg = light.Transform;
         dialog.cover = Picture("Cover", picture.Transform, atlas, new Color(0.4f, 0.45f, 0.6f), "?");
-        dialog.glue = Picture("Glue", picture.Transform, atlas, new Color(0.55f, 0.8f, 0.4f), "≈");
+        dialog.glue = Picture("Glue", picture.Transform, atlas, new Color(0.55f, 0.8f, 0.4f), "〰");
         dialog.gesso = Picture("Gesso", picture.Transform, atlas, new Color(0.92f, 0.92f, 0.9f), "▦");
         dialog.gessoNew = Picture("GessoNew", picture.Transform, atlas, new Color(0.85f, 0.9f, 1f), "▩");
         dialog.des = Text("Des", frame.Transform, new Vector2(0, -230), new Vector2(780, 240), 48, string.Empty, BootScene.TextDark);
