@@ -49,7 +49,9 @@ public static partial class GameScene
     private static UiButton CloseButton(NodeTransform parent, Atlas? atlas, Vector2 at)
     {
         var button = Button("Close", parent, atlas, at, new Vector2(110, 110), "×", 56, out _);
-        button.Node.GetComponent<UiImage>()!.Color = new Color(0.85f, 0.35f, 0.3f);
+        var image = button.Node.GetComponent<UiImage>()!;
+        image.Sprite = atlas?.GetSprite("panel_frame");
+        image.Color = new Color(0.92f, 0.4f, 0.32f);
         return button;
     }
 
