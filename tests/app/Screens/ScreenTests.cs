@@ -133,6 +133,36 @@ public sealed class ScreenTests : PlayTestBase
         web.OnWebClose();
         H.StepFrames(2);
         Assert.Equal(["hide", "show", "hide", "show", "show"], banner.Calls);
+
+        // Taps on the rich text: link 1 is the privacy page, link 0 the terms page, elsewhere nothing.
+        var rect = R(dialog.TermsText!).ScreenRect;
+        System.Numerics.Vector2? At(int link)
+        {
+            for (var y = rect.Y; y < rect.Y + rect.Height; y += 4)
+            {
+                for (var x = rect.X; x < rect.X + rect.Width; x += 4)
+                {
+                    if (TextLinks.FindLink(dialog.TermsText!, new System.Numerics.Vector2(x, y)) == link)
+                    {
+                        return new System.Numerics.Vector2(x, y);
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var (link, name) in new[] { (1, "privacy_policy_click"), (0, "terms_of_service_click"), (-1, string.Empty) })
+        {
+            var at = At(link) ?? throw new InvalidOperationException($"no point on link {link}");
+            mark = Events.Count;
+            H.PointerDown(at.X, at.Y);
+            H.Step();
+            H.PointerUp(at.X, at.Y);
+            H.Step();
+            var clicks = Since(mark).Where(e => e.EventName is "privacy_policy_click" or "terms_of_service_click").Select(e => e.EventName).ToList();
+            Assert.Equal(link < 0 ? [] : [name], clicks);
+        }
     }
 
     [Fact]
