@@ -138,6 +138,7 @@ public sealed class BootPathTests : BootTestBase
                 "Load_RemoteConfigModule_Star3", "Load_ExperimentLoadModule1_Start", "Load_ExperimentLoadModule2_Start",
                 "Load_DataLoadModule1_Start", "Load_DataLoadModule2_Start", "Load_DataLoadModule3_Start",
                 "GameStartDebug2_startLoading", "GameStartDebug3_TransferIn", "GameStartDebug4_loadingScene",
+                "GameStartDebug5_GameScene",
             ],
             names);
 

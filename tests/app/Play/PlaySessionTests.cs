@@ -363,6 +363,95 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
+    public void A_first_level_its_scripted_move_cannot_win_goes_on_as_a_normal_level()
+    {
+        BootToGame();
+        Assert.Equal(0, LevelLibrary.CurrentNormalLevel);
+        PlayBoard(4, ["aaa", "abbb", "b", ""]);
+        TapAndSettle(1);
+        TapAndSettle(0);
+        Assert.NotEqual(GameState.OnVictory, C.GameState);
+        Assert.Contains(Messages, m => m.StartsWith("The first level is not won by its scripted move", StringComparison.Ordinal));
+
+        // Now every tap counts as in any level.
+        SolveByTaps();
+    }
+
+    [Fact]
+    public void A_restart_during_the_wait_before_the_victory_banner_leaves_the_new_attempt_alone()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(4, ["aaa", "a", ""]);
+        Move(1, 0);
+        Assert.Equal(GameState.OnVictory, C.GameState);
+        var seen = BannerEnds;
+        C.StartLevel(GamePlayFrom.Restart, false);
+        H.AdvanceTime(600);
+        Assert.DoesNotContain(Panels.AllPanelStack, p => p is VictoryBanner);
+        WaitPlayable(seen);
+        Assert.Equal(GameState.Waiting, C.GameState);
+    }
+
+    [Fact]
+    public void The_board_text_of_a_big_board_is_cut_to_100_characters()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(6, ["abcdef", "bcdefa", "cdefab", "defabc", "efabcd", "fabcde", "ghijkl", "hijklg", "ijklgh", "jklghi", "klghij", "lghijk", "", ""]);
+        var mark = Events.Count;
+        TapAndSettle(0);
+        TapAndSettle(0);
+        var text = V(Assert.Single(Since(mark), e => e.EventName == "game_action"), "status_later")!;
+        Assert.Equal(100, text.Length);
+        Assert.StartsWith("abcdef, bcdefa, ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_return_to_the_app_without_an_ad_sends_game_continue_with_the_board()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(4, ["abb", "b", ""]);
+        Move(0, 1);
+        var mark = Events.Count;
+        LifeCircleManager.Instance!.HandlePause(true);
+        LifeCircleManager.Instance.HandlePause(false);
+        StepUntil(() => Since(mark).Any(x => x.EventName == "game_continue"), "game_continue");
+        var e = Assert.Single(Since(mark), x => x.EventName == "game_continue");
+        Assert.Equal(
+            ["activity_id", "activity_name", "levelid", "rank_lid", "scene", "step_num", "retract_num", "add_tube_num", "level_restart_num", "level_start_num", "level_status"],
+            e.Parameters.Select(p => p.Key).Where(k => !k.StartsWith("lib_", StringComparison.Ordinal)));
+        Assert.Equal("initialization", V(e, "scene"));
+        Assert.Equal("1", V(e, "step_num"));
+        Assert.Equal("a000, bbb0, 0000", V(e, "level_status"));
+
+        // A pause for an ad of the game's own sends nothing.
+        mark = Events.Count;
+        GameFlags.IsAdPause = true;
+        LifeCircleManager.Instance.HandlePause(true);
+        LifeCircleManager.Instance.HandlePause(false);
+        H.StepFrames(10);
+        Assert.DoesNotContain(Since(mark), x => x.EventName == "game_continue");
+    }
+
+    [Fact]
+    public void Skip_books_the_level_and_starts_the_next_one_once()
+    {
+        BootToGame();
+        StartAt(5);
+        var mark = Events.Count;
+        var seen = BannerEnds;
+        Tap(C.GameUI.SkipBtn1!.Node.GetComponent<UiRect>()!);
+        WaitPlayable(seen);
+        Assert.Equal(6, LevelLibrary.CurrentNormalLevel);
+        Assert.Equal(6, LevelLibrary.MaxNormalLevel);
+        Assert.Equal(["item_click", "game_new_start", "item_action"], Since(mark).Select(e => e.EventName).Where(n => n is "item_click" or "game_new_start" or "item_action" or "game_win"));
+        var action = Since(mark).Single(e => e.EventName == "item_action");
+        Assert.Equal(("4", "False", "7"), (V(action, "action_type"), V(action, "is_free"), V(action, "levelid")));
+    }
+
+    [Fact]
     public void The_dormant_chest_bar_stands_full_for_a_chest_of_size_0()
     {
         BootToGame();

@@ -41,6 +41,7 @@ public sealed partial class PlayThroughTests : PlayTestBase
         Assert.StartsWith("level=1 result=won moves=1 events=game_new_start,same_color_finish,all_color_finish,game_win", lines[0], StringComparison.Ordinal);
         Assert.Matches(@"^autoplay won=30/30 peak_mb=\d+$", lines[30]);
         Assert.Equal(0, AutoPlayer.ExitCode);
-        Assert.Contains(Messages, m => m.Contains("Panel BottleInfo could not be made", StringComparison.Ordinal));
+        Assert.Single(Messages, m => m.Contains("BottleInfo", StringComparison.Ordinal));
+        Assert.Contains("Panel BottleInfo is not in this build", Messages);
     }
 }

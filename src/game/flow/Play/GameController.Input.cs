@@ -565,6 +565,15 @@ public sealed partial class GameController
 
     public void DebugNextLevel() => SkipLevel();
 
+    public void DebugAddProps()
+    {
+        PropWallet.AddRevoke(5, "debug", false, true);
+        PropWallet.AddTube(1, "debug", false, true);
+        PropWallet.AddGold(200, "game", "debug", false, true);
+        GameUI.SetUndoCount(PropWallet.RevokeAmount);
+        GameUI.SetTubeCount(PropWallet.TubeAmount, addBottleLimit);
+    }
+
     public void ClickSetting()
     {
         if (_state != GameState.Waiting)
@@ -573,7 +582,7 @@ public sealed partial class GameController
         }
 
         AudioManager.Instance?.PlayClick();
-        PanelManager.Shared.Push(PanelType.Setting, true, static panel => (panel as Screens.SettingDialog)?.Setup(false));
+        PushPanel(PanelType.Setting, true, static panel => (panel as Screens.SettingDialog)?.Setup(false));
     }
 
     public void OnBackClick()
@@ -584,6 +593,18 @@ public sealed partial class GameController
         }
 
         AudioManager.Instance?.PlayClick();
-        PanelManager.Shared.Push(PanelType.SpecialQuit);
+        PushPanel(PanelType.SpecialQuit, false);
+    }
+
+    /// <summary>Opens a panel; one whose template is not in this build costs one log line and leaves the stack as it was.</summary>
+    public static void PushPanel(PanelType type, bool single, Action<BasePanel>? begin = null)
+    {
+        if (!Templates.Contains(PanelManager.PanelAddress(type)))
+        {
+            EngineLog.Warning($"Panel {type} is not in this build");
+            return;
+        }
+
+        PanelManager.Shared.Push(type, single, begin);
     }
 }

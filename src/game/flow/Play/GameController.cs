@@ -27,6 +27,7 @@ public sealed partial class GameController : Script, IGameController
     public const int FirstQuilloShow = 10;
     public const int VictoryWaitMs = 300;
     public const int BottleCheckDelayMs = 1300;
+    public const string DebugPanelAddress = "DebugPanel";
 
     private static bool _entered;
     private static int _levelIndex;
@@ -45,6 +46,7 @@ public sealed partial class GameController : Script, IGameController
     private List<BallEntity> _ballEntities = [];
     private Stack<MoveAction<BottleEntity>> _actions = new();
     private bool _setUp;
+    private string? _backgroundInUse;
     private int _attempt;
 
     public BottleEntity? additionalBottle;
@@ -165,7 +167,14 @@ public sealed partial class GameController : Script, IGameController
         PanelManager.Shared.SetCanvases(panelCanvas, popupCanvas, _toast, _gold, _adLoading);
         if (GamehostRuntime.IsDebugPackage)
         {
-            AssetLoader.InstantiateAsync(LoadAddress.Util, "DebugPanel", popupCanvas, _ => { }, true);
+            if (Templates.Contains(DebugPanelAddress))
+            {
+                AssetSystem.InstantiateAsync(DebugPanelAddress, popupCanvas);
+            }
+            else
+            {
+                EngineLog.Warning("The debug view is not in this build");
+            }
         }
 
         AdManager.ShowBannerAd(string.Empty);
@@ -270,6 +279,7 @@ public sealed partial class GameController : Script, IGameController
         if (background is not null && await AssetLoader.LoadTextureAsync(SkinAssets.BackgroundName) is { } texture)
         {
             background.Sprite = Sprite.Create(texture);
+            _backgroundInUse = SkinAssets.BackgroundName;
         }
 
         if (LevelLibrary.CurrentNormalLevel == 0)
@@ -342,6 +352,7 @@ public sealed partial class GameController : Script, IGameController
         ClearLevel();
         BuildBottles(level.bottles, level.bottlesType);
         SetupAdditionalBottle(from);
+        RefreshSkins();
         LayoutGrid();
         RefreshHud();
         _roundInfo.roundTimer!.StartTimer();
@@ -441,6 +452,87 @@ public sealed partial class GameController : Script, IGameController
         }
 
         additionalBottle?.renderer.DoFade(false, 0, 0, null);
+    }
+
+    /// <summary>Puts the wanted skins on the level's bottles and balls, loading an atlas that is not in use yet.</summary>
+    public void RefreshSkins()
+    {
+        if (!_entered)
+        {
+            return;
+        }
+
+        if (SkinAssets.BottleSkin == SkinAssets.InUseBottleSkin)
+        {
+            SetBottleSkins(SkinAssets.BottleSkin);
+        }
+        else if (SkinAssets.BottleAtlasName is { Length: > 0 } bottleAtlas)
+        {
+            AssetLoader.LoadSpriteAtlas(bottleAtlas, (name, atlas) =>
+            {
+                if (name == SkinAssets.BottleAtlasName && !IsDestroyed)
+                {
+                    SkinAssets.SetBottleAtlas(atlas);
+                    SetBottleSkins(SkinAssets.BottleSkin);
+                }
+                else
+                {
+                    AssetLoader.ReleaseSpriteAtlas(atlas);
+                }
+            });
+        }
+
+        if (SkinAssets.BallSkin == SkinAssets.InUseBallSkin)
+        {
+            SetBallSkins(SkinAssets.BallSkin);
+        }
+        else if (SkinAssets.BallAtlasName is { Length: > 0 } ballAtlas)
+        {
+            AssetLoader.LoadSpriteAtlas(ballAtlas, (name, atlas) =>
+            {
+                if (name == SkinAssets.BallAtlasName && !IsDestroyed)
+                {
+                    SkinAssets.SetBallAtlas(atlas);
+                    SetBallSkins(SkinAssets.BallSkin);
+                }
+                else
+                {
+                    AssetLoader.ReleaseSpriteAtlas(atlas);
+                }
+            });
+        }
+
+        if (background is not null && SkinAssets.BackgroundName is { Length: > 0 } back && back != _backgroundInUse)
+        {
+            AssetLoader.LoadTexture(back, (name, texture) =>
+            {
+                if (name == SkinAssets.BackgroundName && background is not null && !IsDestroyed)
+                {
+                    background.Sprite = Sprite.Create(texture);
+                    _backgroundInUse = name;
+                }
+                else
+                {
+                    AssetLoader.ReleaseTexture(texture);
+                }
+            });
+        }
+    }
+
+    private void SetBottleSkins(int skin)
+    {
+        foreach (var bottle in _bottleEntities)
+        {
+            bottle.renderer.SkinIndex = skin;
+        }
+    }
+
+    private void SetBallSkins(int skin)
+    {
+        foreach (var ball in _ballEntities)
+        {
+            ball.renderer.SkinIndex = skin;
+        }
     }
 
     public static int AddTubeAllowance(LevelMode mode) => mode == LevelMode.Special ? 1 : 4;
@@ -549,7 +641,7 @@ public sealed partial class GameController : Script, IGameController
         var first = GameExperiments.IsGroupC(GameExperiments.Expspecial) ? FirstQuilloShow : QuilloHintIndex1;
         if (index == first || index == QuilloHintIndex2 || index == QuilloHintIndex3)
         {
-            PanelManager.Shared.Push(PanelType.BottleInfo, true, panel => (panel as Dialogs.BottleInfoDialog)?.Setup(index));
+            PushPanel(PanelType.BottleInfo, true, panel => (panel as Dialogs.BottleInfoDialog)?.Setup(index));
         }
     }
 

@@ -35,16 +35,6 @@ public static class GameControllerPending
         });
     }
 
-    /// <summary>Debug grant: 5 undos, 1 extra tube and 200 gold, announced at once.</summary>
-    public static void DebugAddProps(this GameController controller)
-    {
-        PropWallet.AddRevoke(5, "debug", false, true);
-        PropWallet.AddTube(1, "debug", false, true);
-        PropWallet.AddGold(200, "debug", "debug", false, true);
-        controller.GameUI.SetUndoCount(PropWallet.RevokeAmount);
-        controller.GameUI.SetTubeCount(PropWallet.TubeAmount, controller.addBottleLimit);
-    }
-
     /// <summary>Debug solver hint: logs the first move of a path for the board as it stands.</summary>
     public static async void Hint(this GameController controller)
     {

@@ -27,7 +27,7 @@ public static partial class GameScene
         Templates.Register(PanelManager.PanelAddress(PanelType.SpecialEntry), BuildSpecialEntryDialog);
         Templates.Register(PanelManager.PanelAddress(PanelType.SpecialQuit), BuildSpecialQuitDialog);
         Templates.Register(PanelManager.PanelAddress(PanelType.Home), BuildHome);
-        Templates.Register(AssetLoader.Address(LoadAddress.Util, DebugPanelName), BuildDebugPanel);
+        Templates.Register(GameController.DebugPanelAddress, BuildDebugPanel);
     }
 
     private static LocaleTextEx KeyText(string name, NodeTransform parent, Vector2 at, Vector2 size, int fontSize, string key, Color color)

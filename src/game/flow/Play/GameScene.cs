@@ -115,7 +115,6 @@ public static partial class GameScene
         var skip = Rect("Skip", basic.Transform, new Vector2(400, -800), new Vector2(150, 150));
         ui.SkipObj = skip.Node;
         ui.SkipBtn1 = Button("SkipBtn1", skip.Transform, atlas, Vector2.Zero, new Vector2(150, 130), "Skip", 40, out _);
-        ui.SkipBtn2 = ui.SkipBtn1;
         return ui;
     }
 
