@@ -58,6 +58,9 @@ public sealed class ProgramTests
     [InlineData("--lang", "-h")]
     [InlineData("--android-api")]
     [InlineData("--endpoints", "--online")]
+    [InlineData("--headless", "--autoplay")]
+    [InlineData("--headless", "--autoplay", "0")]
+    [InlineData("--headless", "--autoplay", "many")]
     public void Unknown_options_stray_arguments_and_missing_values_exit_2_before_anything_starts(params string[] args)
     {
         var error = Console.Error;

@@ -269,7 +269,7 @@ public sealed class PlaySessionTests : PlayTestBase
     }
 
     [Fact]
-    public void Level_20s_start_time_is_stored_once_and_the_first_level_hides_the_buttons()
+    public void The_first_level_hides_the_buttons_the_second_shows_its_hint_and_level_20s_start_time_is_stored_once()
     {
         BootToGame();
         Assert.Equal(0, LevelLibrary.CurrentNormalLevel);
@@ -279,6 +279,14 @@ public sealed class PlaySessionTests : PlayTestBase
         Assert.False(C.GameUI.SettingButton!.Node.ActiveSelf);
         Assert.Equal(LanguageHelper.Localize("Level_Guide_Text_1_A"), C.gameBottom.BottomText!.Text);
         Assert.True(C.gameBottom.GuideHand!.ActiveSelf);
+
+        // The second level's hint; the hand is released.
+        StartAt(1);
+        Assert.Equal(LanguageHelper.Localize("Level_Guide_Text_2"), C.gameBottom.BottomText!.Text);
+        Assert.True(C.gameBottom.BottomText.Node.ActiveSelf);
+        Assert.Null(C.gameBottom.GuideHand);
+        StartAt(2);
+        Assert.False(C.gameBottom.BottomText.Node.ActiveSelf);
 
         StartAt(19);
         Assert.Equal(20, PlayController.LevelIndex);
@@ -352,6 +360,20 @@ public sealed class PlaySessionTests : PlayTestBase
         WaitPlayable(seen);
         Assert.Equal(LevelMode.Classic, PlayController.LevelMode);
         Assert.Equal(LevelLibrary.MaxNormalLevel, LevelLibrary.CurrentNormalLevel);
+
+        // Leaving a special level through its quit dialog's confirm.
+        LevelLibrary.CurrentSpecialLevel = 0;
+        seen = BannerEnds;
+        C.EnterSpecial();
+        WaitPlayable(seen);
+        var mark = Events.Count;
+        seen = BannerEnds;
+        var allowed = AdManager.CanShowInterstitial();
+        C.OnSpecialQuitConfirm();
+        WaitPlayable(seen);
+        var quit = Assert.Single(Since(mark), e => e.EventName == "special_quit_click");
+        Assert.Equal([("result", "ok"), ("is_ad", allowed ? "true" : "false")], quit.Parameters.Where(p => !p.Key.StartsWith("lib_", StringComparison.Ordinal)).Select(p => (p.Key, (string)p.Value!)));
+        Assert.Equal(LevelMode.Classic, PlayController.LevelMode);
 
         LevelLibrary.CurrentSpecialLevel = LevelLibrary.SpecialLevelCount + 5;
         seen = BannerEnds;
@@ -449,6 +471,41 @@ public sealed class PlaySessionTests : PlayTestBase
         Assert.Equal(["item_click", "game_new_start", "item_action"], Since(mark).Select(e => e.EventName).Where(n => n is "item_click" or "game_new_start" or "item_action" or "game_win"));
         var action = Since(mark).Single(e => e.EventName == "item_action");
         Assert.Equal(("4", "False", "7"), (V(action, "action_type"), V(action, "is_free"), V(action, "levelid")));
+    }
+
+    [Fact]
+    public void A_render_asset_that_does_not_load_is_logged_and_the_level_starts_with_what_loaded()
+    {
+        BootToGame();
+        var first = C;
+        SkinAssets.BallSkin = 77;
+        var seen = BannerEnds;
+        Engine.Scenes.LoadAsync(GameScene.Name);
+        StepUntil(() => PlayController.Instance is { } c && !ReferenceEquals(c, first) && c.Bottles.Count > 0, "the level");
+        WaitPlayable(seen);
+        Assert.Contains(Messages, m => m.StartsWith("The ball skin atlas", StringComparison.Ordinal) && m.EndsWith("placeholder art", StringComparison.Ordinal));
+        Assert.Equal(GameState.Waiting, C.GameState);
+    }
+
+    [Fact]
+    public void The_victory_banner_closes_once_and_an_unknown_level_mode_goes_on_as_a_classic_one()
+    {
+        BootToGame();
+        StartAt(5);
+        PlayBoard(4, ["aaa", "a", ""]);
+        Move(1, 0);
+        StepUntil(() => Panels.AllPanelStack.Count > 0 && Panels.AllPanelStack[^1] is VictoryBanner, "the victory banner");
+        var banner = (VictoryBanner)Panels.AllPanelStack[^1];
+        var mark = Events.Count;
+        Tubrio.Game.Board.GameController.LevelMode = (LevelMode)5;
+        banner.Close();
+        banner.Close();
+        Tubrio.Game.Board.GameController.LevelMode = LevelMode.Classic;
+        StepUntil(() => Since(mark).Any(e => e.EventName == "game_win"), "the victory dialog's booking");
+        H.StepFrames(120);
+        Assert.IsType<VictoryDialog>(Panels.AllPanelStack[^1]);
+        Assert.Single(Since(mark), e => e.EventName == "all_color_finish");
+        Assert.Contains(Messages, m => m.StartsWith("Victory in level mode 5", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
 using Tubrio.Game.Panels;
 using Tubrio.Game.Services;
+using Velkit.Analysis;
 using Board = Tubrio.Game.Board;
 
 namespace Tubrio.Game.Play;
@@ -594,6 +595,32 @@ public sealed partial class GameController
 
         AudioManager.Instance?.PlayClick();
         PushPanel(PanelType.SpecialQuit, false);
+    }
+
+    /// <summary>The special-quit dialog's confirm: leaves the special level for the next normal one.</summary>
+    public void OnSpecialQuitConfirm(BasePanel? caller = null)
+    {
+        AudioManager.Instance?.PlayClick();
+        PopCaller(caller);
+        var isAd = AdManager.CanShowInterstitial();
+        AnalysisFacade.TrackEvent("special_quit_click", new EventParameter("result", "ok"), new EventParameter("is_ad", isAd ? "true" : "false"));
+        var attempt = _attempt;
+        AdManager.InsertAdTrigger("special_quit", () =>
+        {
+            if (attempt != _attempt || IsDestroyed)
+            {
+                return;
+            }
+
+            ArriveSpecial = false;
+            Board.GameController.LevelMode = LevelMode.Classic;
+            if (LevelLibrary.CurrentNormalLevel < LevelLibrary.MaxNormalLevel)
+            {
+                LevelLibrary.CurrentNormalLevel++;
+            }
+
+            StartLevel(GamePlayFrom.Next, false);
+        });
     }
 
     /// <summary>Opens a panel; one whose template is not in this build costs one log line and leaves the stack as it was.</summary>

@@ -756,7 +756,7 @@ public sealed partial class GameController : Script, IGameController
         }
     }
 
-    private static void PopCaller(BasePanel? caller)
+    internal static void PopCaller(BasePanel? caller)
     {
         var stack = PanelManager.Shared;
         if (caller is not null)

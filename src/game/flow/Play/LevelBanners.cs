@@ -99,9 +99,14 @@ public sealed class VictoryBanner : BasePanel
     {
     }
 
-    protected override void OnStart()
+    public override void Enter(PanelType type, Action<BasePanel>? begin, Action<BasePanel>? end)
     {
         _attempt = GameController.Instance?.Attempt ?? 0;
+        base.Enter(type, begin, end);
+    }
+
+    protected override void OnStart()
+    {
         var key = _victoryText[Rng.Range(0, _victoryText.Count)];
         AudioManager.Instance?.LoadAndPlayEffect("victorBannerStart", true, 128, false);
         if (victoryText is not null)
