@@ -120,6 +120,11 @@ public sealed class DebugViewTests : PlayTestBase
         Tap(R(view.addPropsButton!));
         Assert.Equal(undo + 5, Tubrio.Game.Levels.PropWallet.RevokeAmount);
 
+        // Solve: the solver's first move for the board, logged.
+        Tap(R(view.solveButton!));
+        StepUntil(() => Messages.Any(m => m.StartsWith("Debug hint: ", StringComparison.Ordinal)), "the hint");
+        Assert.DoesNotContain("Debug hint: -1 -> -1", Messages);
+
         // Win now: the victory road runs; while it does, the level actions do nothing.
         Tap(R(view.victoryButton!));
         Assert.NotEqual(Tubrio.Game.Board.GameState.Waiting, C.GameState);

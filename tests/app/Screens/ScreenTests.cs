@@ -375,6 +375,15 @@ public sealed class ScreenTests : PlayTestBase
         Assert.Equal(("close", "false"), (V(close, "result"), V(close, "is_ad")));
         Assert.Empty(Panels.AllPanelStack);
 
+        // Quit: its own event, the dialog goes and the next normal level starts.
+        mark = Events.Count;
+        Panels.Push(PanelType.SpecialQuit);
+        quit = WaitTop<SpecialQuitDialog>();
+        Tap(R(quit.QuitButton!));
+        StepUntil(() => Panels.AllPanelStack.Count == 0 && C.GameState == Tubrio.Game.Board.GameState.Waiting, "the quit");
+        var ok = Assert.Single(Since(mark), e => e.EventName == "special_quit_click");
+        Assert.Equal("ok", V(ok, "result"));
+
         // The entry dialog is opened by nothing in the game: pushed here directly.
         mark = Events.Count;
         Panels.Push(PanelType.SpecialEntry);

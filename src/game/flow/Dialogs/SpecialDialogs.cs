@@ -47,7 +47,7 @@ public sealed class SpecialQuitDialog : BasePanel
         AnalysisFacade.TrackEvent("special_quit_show");
     }
 
-    public void OnQuit() => GameController.Instance?.OnSpecialQuitConfirm();
+    public void OnQuit() => GameController.Instance?.OnSpecialQuitConfirm(this);
 
     public void Close()
     {
