@@ -108,6 +108,22 @@ public sealed class ScreenTests : PlayTestBase
     }
 
     [Fact]
+    public void Settings_opened_from_home_hide_the_home_row_colour_the_rows_alternately_and_say_home()
+    {
+        BootToGame();
+        var mark = Events.Count;
+        Panels.Push(PanelType.Setting, true, static p => ((SettingDialog)p).Setup(true));
+        var dialog = WaitTop<SettingDialog>();
+        Assert.Equal("home", V(Assert.Single(Since(mark), e => e.EventName == "settings_pv"), "from"));
+        Assert.False(dialog.HomeBar!.Node.ActiveSelf);
+        Assert.Equal(
+            [dialog.settingsColor1, dialog.settingsColor2, dialog.settingsColor1, dialog.settingsColor2, dialog.settingsColor1],
+            new[] { dialog.ShopBar!, dialog.LanguageBar!, dialog.ContactBar!, dialog.RestoreBar!, dialog.PrivacyBar! }.Select(b => b.Color));
+        Tap(R(dialog.SoundToggle!));
+        Assert.Equal("home", V(Assert.Single(Since(mark), e => e.EventName == "settings_sound"), "from"));
+    }
+
+    [Fact]
     public void Policy_links_send_their_events_and_hide_the_banner_until_the_page_ends()
     {
         BootToGame();
