@@ -150,6 +150,19 @@ public sealed class AutoPlayer : Script
             return;
         }
 
+        // The rating prompt and the special-bottle introductions stand in the way: closed as a player would.
+        if (stack is { Count: > 0 } && stack[^1] switch
+            {
+                ScoreGuideDialog rating => rating.CloseButton,
+                BottleInfoDialog intro => intro.CloseButton,
+                _ => null,
+            } is { } close && Tweens.ActiveCount == 0)
+        {
+            Tap(Centre(close.Node.GetComponent<UiRect>()!));
+            _wait = 10;
+            return;
+        }
+
         var controller = PlayController.Instance;
         if (controller is null || controller.Bottles.Count == 0)
         {

@@ -54,10 +54,31 @@ public sealed class FontCoverageTests
         Assert.Empty(missing);
     }
 
-    // The string literals of the overlay's sources, by file.
-    private static List<KeyValuePair<string, string>> OverlayTexts()
+    /// <summary>
+    /// The game's screens draw their own texts too (the debug view's Chinese labels and prompt, the settings and rating
+    /// marks); the window falls back through the shipped faces, so each character must be in one of them.
+    /// A failure here means rerunning tools/FontSubset with --scan src.
+    /// </summary>
+    [Fact]
+    public void Every_character_of_the_game_screens_texts_is_in_a_shipped_face()
     {
-        var dir = Path.Combine(Path.GetDirectoryName(FontFolder())!, "..", "src", "debugoverlay");
+        var all = Faces.Value.Values.SelectMany(f => f).ToHashSet();
+        var texts = SourceTexts("game", "flow");
+
+        var missing = texts.SelectMany(t => t.Value.EnumerateRunes().Where(r => r.Value >= 0x20 && !all.Contains(r.Value)).Select(r => $"{t.Key}: U+{r.Value:X4} {r}"))
+            .Distinct()
+            .ToList();
+
+        Assert.Contains(texts, t => t.Value == "广告-关");
+        Assert.Empty(missing);
+    }
+
+    // The string literals of the overlay's sources, by file.
+    private static List<KeyValuePair<string, string>> OverlayTexts() => SourceTexts("debugoverlay");
+
+    private static List<KeyValuePair<string, string>> SourceTexts(params string[] folder)
+    {
+        var dir = Path.Combine([Path.GetDirectoryName(FontFolder())!, "..", "src", .. folder]);
         var literal = new System.Text.RegularExpressions.Regex("\"((?:[^\"\\\\]|\\\\.)*)\"");
         return Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
@@ -99,7 +120,7 @@ public sealed class FontCoverageTests
 
     // Every character any table uses, so only those are asked of the faces.
     private static IEnumerable<int> Candidates() =>
-        LocaleTables.All().SelectMany(t => t.Entries()).Concat(OverlayTexts()).SelectMany(e => e.Value.EnumerateRunes()).Select(r => r.Value)
+        LocaleTables.All().SelectMany(t => t.Entries()).Concat(OverlayTexts()).Concat(SourceTexts("game", "flow")).SelectMany(e => e.Value.EnumerateRunes()).Select(r => r.Value)
             .Append('A').Append(char.ConvertToUtf32("😺", 0)).Distinct();
 
     private static string FontFolder()

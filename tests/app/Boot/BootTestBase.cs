@@ -30,6 +30,12 @@ public abstract class BootTestBase : IDisposable
 
     protected string DataPath { get; }
 
+    /// <summary>The application identifier of the next boot; one ending ".inner" is a debug package.</summary>
+    protected string? AppId { get; set; }
+
+    /// <summary>The asset folder of the next boot when the call names none.</summary>
+    protected string? AssetRoot { get; set; }
+
     protected HeadlessHost H { get; private set; } = null!;
 
     protected SimEnvironment Env { get; private set; } = null!;
@@ -88,7 +94,12 @@ public abstract class BootTestBase : IDisposable
 
         _log.Clear();
         _log.Listen();
-        var options = new HostOptions { DataPath = DataPath, Version = version, AssetRoot = assetRoot };
+        var options = new HostOptions { DataPath = DataPath, Version = version, AssetRoot = assetRoot ?? AssetRoot };
+        if (AppId is not null)
+        {
+            options.Identifier = AppId;
+        }
+
         options.Extra.AddRange(["--android-api", androidApi.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         if (permission is not null)
         {

@@ -4,6 +4,7 @@ using Tubrio.Game.Board;
 using Tubrio.Game.Dialogs;
 using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
+using Tubrio.Game.Panels;
 using Tubrio.Game.Play;
 using Tubrio.Game.Services;
 using Tubrio.Tests.Boot;
@@ -36,8 +37,19 @@ public abstract class PlayTestBase : BootTestBase
 
     /// <summary>Until the level is entered, its start banner gone (after <paramref name="seen"/> ends) and nothing busy.</summary>
     protected void WaitPlayable(int seen) =>
-        StepUntil(() => _bannerEnds > seen && PlayController.Instance is { GameState: GameState.Waiting, OperationCount: 0 } c && c.Bottles.Count > 0
+        StepUntil(() => CloseIntroduction() && _bannerEnds > seen && PlayController.Instance is { GameState: GameState.Waiting, OperationCount: 0 } c && c.Bottles.Count > 0
             && Panels.AllPanelStack.Count == 0 && c.Bottles.All(b => b.State == BottleState.Waiting) && Tweens.ActiveCount == 0, "a playable level");
+
+    /// <summary>Closes a special-bottle introduction the level opened, as the player would; always true.</summary>
+    private static bool CloseIntroduction()
+    {
+        if (PanelManager.Shared.AllPanelStack is [.., BottleInfoDialog intro])
+        {
+            intro.Close();
+        }
+
+        return true;
+    }
 
     protected void Settle() =>
         StepUntil(() => C.OperationCount == 0 && B.All(b => b.State == BottleState.Waiting) && C.GameState != GameState.Executing, "the board to settle");

@@ -41,7 +41,10 @@ public sealed partial class PlayThroughTests : PlayTestBase
         Assert.StartsWith("level=1 result=won moves=1 events=game_new_start,same_color_finish,all_color_finish,game_win", lines[0], StringComparison.Ordinal);
         Assert.Matches(@"^autoplay won=30/30 peak_mb=\d+$", lines[30]);
         Assert.Equal(0, AutoPlayer.ExitCode);
-        Assert.Single(Messages, m => m.Contains("BottleInfo", StringComparison.Ordinal));
-        Assert.Contains("Panel BottleInfo is not in this build", Messages);
+        // The rating prompt after level 4 and the covered bottle's introduction at level 20, each closed by the autoplay.
+        Assert.Single(Named("rating_guide_pv"));
+        Assert.Equal("0", Value(Assert.Single(Named("rating_guide_click")), "result"));
+        Assert.Equal("1", Value(Assert.Single(Named("new_item_intro_pv")), "type"));
+        Assert.Single(Named("new_item_intro_close"));
     }
 }

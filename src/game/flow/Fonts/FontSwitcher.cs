@@ -15,6 +15,9 @@ public sealed class FontSwitcher : Script
 
     private (LocalLanguage Language, FontAsset? Font) _fontPair;
 
+    // Bumped by every language request: a load that finishes after a newer request is released, never applied.
+    private int _request;
+
     /// <summary>Named text materials; a text picks one by its material name.</summary>
     public MaterialRef[] _materials = [];
 
@@ -45,16 +48,18 @@ public sealed class FontSwitcher : Script
 
     public void SetLocaleLanguage(LocalLanguage language)
     {
+        var request = ++_request;
         if (language == _fontPair.Language)
         {
             return;
         }
 
-        LoadFontAsset(language, font => Switch(language, font, "同步font："));
+        LoadFontAsset(language, font => SwitchIfNewest(request, language, font, "同步font："));
     }
 
     public async Task SetLocaleLanguageAsync(LocalLanguage language)
     {
+        var request = ++_request;
         if (language == _fontPair.Language)
         {
             return;
@@ -62,8 +67,20 @@ public sealed class FontSwitcher : Script
 
         if (await LoadFontAssetAsync(language) is { } font)
         {
-            Switch(language, font, "异步font：");
+            SwitchIfNewest(request, language, font, "异步font：");
         }
+    }
+
+    private void SwitchIfNewest(int request, LocalLanguage language, FontAsset font, string logPrefix)
+    {
+        if (request != _request || IsDestroyed)
+        {
+            EngineLog.Log($"Font for {language} arrived after a newer language request; released");
+            ReleaseFont(font);
+            return;
+        }
+
+        Switch(language, font, logPrefix);
     }
 
     public async void LoadFontAsset(LocalLanguage language, Action<FontAsset> onComplete)
@@ -99,6 +116,14 @@ public sealed class FontSwitcher : Script
         if (font is null)
         {
             EngineLog.Error($"Font {address} for {language} could not be loaded: {handle.OperationException?.Message}");
+            return null;
+        }
+
+        // The loader stands in a face-less font for a missing file; switching to it would show no glyphs.
+        if (font.FilePath is null)
+        {
+            EngineLog.Error($"Font {address} for {language} could not be loaded: its file is missing");
+            AssetSystem.Release(handle);
             return null;
         }
 

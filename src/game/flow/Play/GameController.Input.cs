@@ -583,7 +583,7 @@ public sealed partial class GameController
         }
 
         AudioManager.Instance?.PlayClick();
-        PushPanel(PanelType.Setting, true);
+        PushPanel(PanelType.Setting, true, static panel => (panel as Screens.SettingDialog)?.Setup(false));
     }
 
     public void OnBackClick()
@@ -624,7 +624,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Opens a panel; one whose template is not in this build costs one log line and leaves the stack as it was.</summary>
-    public static void PushPanel(PanelType type, bool single)
+    public static void PushPanel(PanelType type, bool single, Action<BasePanel>? begin = null)
     {
         if (!Templates.Contains(PanelManager.PanelAddress(type)))
         {
@@ -632,6 +632,6 @@ public sealed partial class GameController
             return;
         }
 
-        PanelManager.Shared.Push(type, single);
+        PanelManager.Shared.Push(type, single, begin);
     }
 }

@@ -641,7 +641,7 @@ public sealed partial class GameController : Script, IGameController
         var first = GameExperiments.IsGroupC(GameExperiments.Expspecial) ? FirstQuilloShow : QuilloHintIndex1;
         if (index == first || index == QuilloHintIndex2 || index == QuilloHintIndex3)
         {
-            PushPanel(PanelType.BottleInfo, true);
+            PushPanel(PanelType.BottleInfo, true, panel => (panel as Dialogs.BottleInfoDialog)?.Setup(index));
         }
     }
 

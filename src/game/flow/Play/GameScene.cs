@@ -9,7 +9,7 @@ using Tubrio.Game.Start;
 namespace Tubrio.Game.Play;
 
 /// <summary>The "Game" scene: camera, background, board, HUD, panel canvases, toast; and the play session's panel templates.</summary>
-public static class GameScene
+public static partial class GameScene
 {
     public const string Name = "Game";
 
@@ -23,6 +23,7 @@ public static class GameScene
         Templates.Register(PanelManager.PanelAddress(PanelType.VictoryBanner), BuildVictoryBanner);
         Templates.Register(PanelManager.PanelAddress(PanelType.Victory), BuildVictoryDialog);
         Templates.Register(AssetLoader.Address(LoadAddress.Item, GameBottom.HandName), BuildHand);
+        RegisterScreens();
     }
 
     public static void Build(SceneBuilder scene)

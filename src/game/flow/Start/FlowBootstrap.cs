@@ -35,6 +35,7 @@ public static class FlowBootstrap
         FlowLink.ClearPanels = static () => PanelManager.Shared.ClearPanels();
         FlowLink.InHome = static () => false;
         _ = GameSceneManager.Instance;
+        Levels.LevelProgressNotifier.Instance!.AddPasser(new Dialogs.ScoreGuidePasser());
     }
 
     /// <summary>Forgets that the bootstrap ran (tests; the host reset destroys the persistent nodes).</summary>
@@ -48,5 +49,7 @@ public static class FlowBootstrap
         AdManager.Reset();
         RemoteConfigLoadModule.Reset();
         SimpleLevelTable.ResetInstance();
+        Notifications.NotificationUtil.Reset();
+        Screens.ConsentOptionsLink.Reset();
     }
 }

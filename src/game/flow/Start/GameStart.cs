@@ -296,7 +296,7 @@ public sealed partial class GameStart : Script
             EngineLog.Warning("Local notifications are not available: " + e.Message);
         }
 
-        // The weekly notification schedule is set up here once it exists.
+        Notifications.NotificationUtil.InitNotifications();
     }
 
     private void CheckPrivacy()

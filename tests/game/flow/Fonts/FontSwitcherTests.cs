@@ -67,6 +67,8 @@ public sealed class FontSwitcherTests : FlowTestBase
         try
         {
             File.WriteAllText(Path.Combine(root, "manifest.json"), """{"assets": [{"address": "NotoSans", "kind": "font", "file": "fonts/NotoSans.ttf"}]}""");
+            Directory.CreateDirectory(Path.Combine(root, "fonts"));
+            File.WriteAllBytes(Path.Combine(root, "fonts", "NotoSans.ttf"), []);
             BootHost(new HostOptions { AssetRoot = root, FirstScene = "none" });
             var switcher = MakeSwitcher();
             Await(switcher.SetLocaleLanguageAsync(LocalLanguage.English));
@@ -85,6 +87,32 @@ public sealed class FontSwitcherTests : FlowTestBase
             Host.Reset();
             Directory.Delete(root, true);
         }
+    }
+
+    [Fact]
+    public void After_a_quick_japanese_then_korean_only_the_newest_request_applies_and_the_late_font_is_released()
+    {
+        BootHost();
+        var switcher = MakeSwitcher();
+        Await(switcher.SetLocaleLanguageAsync(LocalLanguage.English));
+
+        // Korean is already loaded elsewhere, so its request finishes before the Japanese one that came first.
+        var korean = AssetSystem.LoadAssetAsync<FontAsset>("NotoSansKR");
+        Assert.True(H.RunUntil(() => korean.IsDone, 10));
+        var applied = new List<LocalLanguage>();
+        GlobalState.Instance.OnLocalLanguageChangedEvent += applied.Add;
+
+        switcher.SetLocaleLanguage(LocalLanguage.Japanese);
+        switcher.SetLocaleLanguage(LocalLanguage.Korean);
+        Assert.True(H.RunUntil(() => AssetSystem.Store.ReferenceCount("NotoSansJP") == 0 && Messages.Any(m => m.Contains("newer language request", StringComparison.Ordinal)), 10));
+        H.StepFrames(5);
+
+        Assert.Equal([LocalLanguage.Korean], applied);
+        Assert.Equal(LocalLanguage.Korean, switcher.Language);
+        Assert.Equal("NotoSansKR", switcher.CurrentFont!.Name);
+        Assert.Equal(0, AssetSystem.Store.ReferenceCount("NotoSansJP"));
+        Assert.Equal(2, AssetSystem.Store.ReferenceCount("NotoSansKR"));
+        AssetSystem.Release(korean);
     }
 
     [Theory]

@@ -12,7 +12,56 @@ public static class ExternalUtil
     public static void OnOpenUrl(string url) => App.OpenUrl(url);
 
     /// <summary>The subject and body are percent-encoded, so line breaks and "&amp;" survive the mail link.</summary>
-    public static void OnOpenEmail(string email, string subject, string body) => OnOpenUrl(MailLink(email, subject, body));
+    public static void OnOpenEmail(string email, string subject, string body)
+    {
+        if (!IsMailAddress(email))
+        {
+            EngineLog.Warning($"Feedback address \"{email}\" is not a mail address; the mail is not opened");
+            return;
+        }
+
+        OnOpenUrl(MailLink(email, subject, body));
+    }
+
+    /// <summary>One plain address: a name, "@" and a domain, nothing that would add fields to the mail link.</summary>
+    public static bool IsMailAddress(string? email)
+    {
+        if (string.IsNullOrEmpty(email) || email.Length > 254)
+        {
+            return false;
+        }
+
+        var at = email.IndexOf('@');
+        if (at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1)
+        {
+            return false;
+        }
+
+        foreach (var c in email)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c) || c is '?' or '&' or '#' or '%' or ':' or '/' or '\\' or '<' or '>' or '"' or ',' or ';')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The app's store page from the settings; anything but an https address is logged and dropped.</summary>
+    public static void OnOpenStore() => OnOpenHttps(GameSettings.Current.StoreUrl);
+
+    public static bool OnOpenHttps(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            EngineLog.Warning($"Not an https address, not opened: \"{url}\"");
+            return false;
+        }
+
+        OnOpenUrl(uri.AbsoluteUri);
+        return true;
+    }
 
     public static string MailLink(string email, string subject, string body) =>
         "mailto:" + email + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body);

@@ -14,5 +14,8 @@ public sealed record GameSettings
     /// <summary>The app's identifier in the store, written into the feedback mail.</summary>
     public string StoreId { get; init; } = "com.tubrio.ballsort";
 
+    /// <summary>The app's store page, opened by a five-star rating; only an https address is opened.</summary>
+    public string StoreUrl { get; init; } = "https://play.google.com/store/apps/details?id=com.tubrio.ballsort";
+
     public static void Reset() => Current = new();
 }
