@@ -75,8 +75,8 @@ public sealed class ValueEventsEndToEndTests : BootTestBase
         StepUntil(() => Lines("analytics.jsonl").Any(l => l.Contains("lib_user_identified", StringComparison.Ordinal)), "the analytics start");
 
         var before = AdRevenueLines().Count;
-        ZoratMediation.AdPaidEvent("unit-r", AdFormat.Reward, Platform.Applovin, new AdValue { Value = 1_500_000, CurrencyCode = "USD" });
-        ZoratMediation.AdPaidEvent("unit-b", AdFormat.Banner, Platform.Admob, new AdValue { Value = 250_000, CurrencyCode = "USD" });
+        ZoratMediation.AdPaidEvent("unit-r", AdFormat.Reward, Adwyn.Core.Platform.Applovin, new AdValue { Value = 1_500_000, CurrencyCode = "USD" });
+        ZoratMediation.AdPaidEvent("unit-b", AdFormat.Banner, Adwyn.Core.Platform.Admob, new AdValue { Value = 250_000, CurrencyCode = "USD" });
         StepUntil(() => AdRevenueLines().Count >= before + 2, "the two ad-revenue records");
         H.StepFrames(30, 0);
     }

@@ -71,7 +71,7 @@ public sealed class DebugViewTests : PlayTestBase
 
         Tap(R(view.expButton!));
         H.StepFrames(2);
-        Assert.Contains(Nodes.All(), n => n.Name == "实验分组");
+        Assert.Contains(Nodes.All(), n => n.Name == "分组实验");
     }
 
     [Theory]
