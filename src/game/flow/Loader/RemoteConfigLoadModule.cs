@@ -109,8 +109,9 @@ public sealed class RemoteConfigLoadModule : CoroutineModule
         _ = task.ContinueWith(
             static t =>
             {
-                FetchResult = t.Result;
+                // Logged before it is published, so whoever sees the result finds its line too.
                 EngineLog.Log("RemoteConfigModule_Result:" + t.Result);
+                FetchResult = t.Result;
             },
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
