@@ -84,7 +84,7 @@ public sealed class CommandTests : AdsTestBase
     }
 
     [Fact]
-    public void Pause_resume_events_and_reload_reach_their_receivers_on_the_main_thread()
+    public void Pause_and_resume_run_on_the_plugins_thread_events_and_reload_on_the_main_thread()
     {
         BootMediation(ReleasePackage);
         var receiver = new RecordingReceiver();
@@ -96,10 +96,11 @@ public sealed class CommandTests : AdsTestBase
             CommandBridge.ExecuteCmdFromNative("kq://cmd/send_analysis_events?events=%5B%7B%22EventName%22%3A%22e%22%7D%5D");
             CommandBridge.ExecuteCmdFromNative("kq://cmd/reload_mediation_config");
         });
-        Assert.Empty(receiver.Seen);
+        // The main thread may never run again once the app is in the background, so the pause acts at once.
+        Assert.Equal(["paused", "resumed"], receiver.Seen);
         H.Step();
         Assert.Equal(["paused", "resumed", """events [{"EventName":"e"}]"""], receiver.Seen);
-        Assert.All(receiver.OnMain, Assert.True);
+        Assert.Equal([false, false, true], receiver.OnMain);
     }
 
     [Fact]

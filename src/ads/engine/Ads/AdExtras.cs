@@ -22,6 +22,9 @@ public enum RequestFacebookCreativeReason
 /// <summary>The extra data of a loaded ad that the strategies write.</summary>
 public sealed class AdExtraData
 {
+    /// <summary>The real network of a mediation-platform fill, as text.</summary>
+    public string? NetworkId { get; set; }
+
     private static readonly ConditionalWeakTable<IMediationAd, AdExtraData> Attached = new();
 
     public string? NetworkName { get; set; }

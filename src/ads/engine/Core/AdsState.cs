@@ -34,5 +34,9 @@ public static class AdsState
         Extension.Ump.UmpController.Reset();
         GoogleConsentMode.GoogleConsentModeController.Reset();
         ExceptionHandler.Reset();
+        FullscreenAdKilledHelper.Reset();
+        FullScreenLoader.Reset();
+        Extension.AdAnalytics.AdsLog.AdsLogAnalyticsExecutor.Reset();
+        Extension.Analytics.MediationAnalyticApi.Reset();
     }
 }

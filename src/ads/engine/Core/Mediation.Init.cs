@@ -217,7 +217,7 @@ public sealed partial class Mediation
         StatisticalFirstOpenTime();
         DatabaseHandler.InitAsync();
         _ = URemoteConfig.Init();
-        MediationAnalyticApi.Proxy();
+        Extension.Analytics.MediationAnalyticApi.Proxy();
 
         var settings = await MediationSettings.RetrieveAsync();
         AppId = settings.TargetAppId;

@@ -35,6 +35,7 @@ public sealed partial class Mediation
         DebugMode = TestMode;
         _firstOpen = AdPrefs.IsFirstOpen;
         Context = MediationBehavior.Instance;
+        CommandBridge.Receiver = new MediationCommandReceiver();
         if (App.IsPlaying)
         {
             DeepLinkProcessor.OnLaunch();

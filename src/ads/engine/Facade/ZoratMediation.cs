@@ -22,6 +22,9 @@ public sealed class ZoratMediation
 
     private static ZoratMediation? _instance;
     private AdEvent? _onAdRevenuePaidEvent;
+    private AdEvent? _onAdLoadedEvent;
+    private AdEvent? _onWinnerAdLoadedEvent;
+    private AdEvent? _onAdClickedEvent;
 
     private ZoratMediation()
     {
@@ -79,5 +82,49 @@ public sealed class ZoratMediation
         Volatile.Read(ref Instance._onAdRevenuePaidEvent)?.Invoke(adInfo);
     }
 
+    /// <summary>A loaded ad of a load; duplicates of a shared client's ad are not raised.</summary>
+    internal static void AdLoadedEvent(IMediationAd ad)
+    {
+        if (!ad.IsDuplicateAd)
+        {
+            Volatile.Read(ref Instance._onAdLoadedEvent)?.Invoke(ToInfo(ad));
+        }
+    }
+
+    /// <summary>The winner of a load; Facebook ads, banners and duplicates are not raised.</summary>
+    internal static void WinnerAdLoadedEvent(IMediationAd ad)
+    {
+        if (ad.AdParam.Platform != Platform.Facebook && ad.ReqParam.AdFormat != AdFormat.Banner && !ad.IsDuplicateAd)
+        {
+            Volatile.Read(ref Instance._onWinnerAdLoadedEvent)?.Invoke(ToInfo(ad));
+        }
+    }
+
+    internal static void AdClickedEvent(IMediationAd ad) => Volatile.Read(ref Instance._onAdClickedEvent)?.Invoke(ToInfo(ad));
+
+    // Until the public events land, what the facade would raise.
+    internal event AdEvent? LoadedForTests
+    {
+        add => AtomicDelegate.Add(ref _onAdLoadedEvent, value);
+        remove => AtomicDelegate.Remove(ref _onAdLoadedEvent, value);
+    }
+
+    internal event AdEvent? WinnerLoadedForTests
+    {
+        add => AtomicDelegate.Add(ref _onWinnerAdLoadedEvent, value);
+        remove => AtomicDelegate.Remove(ref _onWinnerAdLoadedEvent, value);
+    }
+
+    internal event AdEvent? ClickedForTests
+    {
+        add => AtomicDelegate.Add(ref _onAdClickedEvent, value);
+        remove => AtomicDelegate.Remove(ref _onAdClickedEvent, value);
+    }
+
     internal static void Reset() => Volatile.Write(ref _instance, null);
+
+    private static AdInfo ToInfo(IMediationAd ad) => new(ad.ReqParam.AdFormat, ad.AdParam.Platform, ad.AdParam.SdkUnitId, new AdValue())
+    {
+        PlacementName = ad.ReqParam.PlacementId,
+    };
 }

@@ -14,7 +14,11 @@ public abstract class AbsControllerLogic : IControllerLogic
     {
         ReqParam = reqParam ?? throw new ArgumentNullException(nameof(reqParam));
         CancelTokenSource = new CancelToken();
+        AdsLogEventHandler = new Extension.Analytics.AdsLog.AdsLogEventHandler(reqParam);
     }
+
+    /// <summary>The ads-log events of this load's requests.</summary>
+    public Extension.Analytics.AdsLog.AdsLogEventHandler AdsLogEventHandler { get; }
 
     public abstract event Action<IRequest>? OnSingleRequestEvent;
 
@@ -133,6 +137,7 @@ public abstract class BaseLogic : AbsControllerLogic
 
         _logicExt = new LogicExt(this);
         AdCacheHolder.GetInstance(ReqParam.AdFormat).NotifyBeforeStartRequestGroups(ReqParam, _adParameters);
+        AdsLogEventHandler.NotifyBeforeStartRequestGroups(_requestGroups);
 
         var groups = _requestGroups;
         var counter = new CountOperation(groups.Count, true, true);
@@ -374,6 +379,7 @@ public class CsV10Logic(RequestParameter reqParam) : BaseLogic(reqParam)
         if (group is CsV10RequestGroup csV10)
         {
             CsConf = csV10.GetCsConf();
+            AdsLogEventHandler.CsConf = CsConf;
         }
     }
 }

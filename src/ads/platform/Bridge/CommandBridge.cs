@@ -5,7 +5,10 @@ using Engine;
 
 namespace Adwyn.Core.Bridge;
 
-/// <summary>Where the commands whose effects belong to other parts of the package are delivered (on the main thread).</summary>
+/// <summary>
+/// Where the commands whose effects belong to other parts of the package are delivered: pause and resume on the
+/// plug-in's thread (the main thread may never run again before the process dies), the others on the main thread.
+/// </summary>
 public interface ICommandReceiver
 {
     void OnAppPaused();
@@ -13,6 +16,9 @@ public interface ICommandReceiver
     void OnAppResumed();
 
     void OnSendAnalysisEvents(string? eventsJson);
+
+    /// <summary>The native events with the command they came in, for the failure report.</summary>
+    void OnSendAnalysisEvents(string command, string? eventsJson) => OnSendAnalysisEvents(eventsJson);
 
     void OnReloadMediationConfig();
 }
@@ -73,14 +79,14 @@ public class CommandBridge
         switch (uri.AbsolutePath)
         {
             case "/app_paused":
-                OnMain(command, static () => Receiver.OnAppPaused());
+                OnThisThread(command, static () => Receiver.OnAppPaused());
                 return null;
             case "/app_resumed":
-                OnMain(command, static () => Receiver.OnAppResumed());
+                OnThisThread(command, static () => Receiver.OnAppResumed());
                 return null;
             case "/send_analysis_events":
                 var events = query["events"];
-                OnMain(command, () => Receiver.OnSendAnalysisEvents(events));
+                OnMain(command, () => Receiver.OnSendAnalysisEvents(command, events));
                 return null;
             case "/cs_level_indexes":
                 return null;
@@ -178,6 +184,19 @@ public class CommandBridge
 
         EngineLog.Log("CommandBridge -> " + command + " is a debugging command; ignored outside test mode.");
         return false;
+    }
+
+    private static void OnThisThread(string command, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            L.E("CommandBridge -> " + command + " failed: " + e);
+            EngineLog.Exception(e, "ad command " + command);
+        }
     }
 
     // The plug-in's thread never waits for the main thread, and a receiver's failure never reaches the plug-in.
