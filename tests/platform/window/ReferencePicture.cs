@@ -12,10 +12,10 @@ internal static class ReferencePicture
     /// <summary>Runs the scene in a window until the screenshot frame and returns the screenshot's path.</summary>
     /// <param name="afterRun">Checks on the host state before the host is reset.</param>
     /// <param name="beforeStart">Installs what the scene needs before the start hooks (simulations).</param>
-    public static string Render(string scene, Action<SceneBuilder> build, string reference, string window, int frame, string dataFolder, Action? afterRun = null, Action<Host>? beforeStart = null)
+    public static string Render(string scene, Action<SceneBuilder> build, string reference, string window, int frame, string dataFolder, Action? afterRun = null, Action<Host>? beforeStart = null, string[]? extraArgs = null)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"{Path.GetFileNameWithoutExtension(reference)}-{Guid.NewGuid():N}.png");
-        var options = HostOptions.Parse(["--window", window, "--screenshot", shot, "--screenshot-frame", frame.ToString(CultureInfo.InvariantCulture)]);
+        var options = HostOptions.Parse(["--window", window, "--screenshot", shot, "--screenshot-frame", frame.ToString(CultureInfo.InvariantCulture), .. extraArgs ?? []]);
         options.DataPath = Path.Combine(Path.GetTempPath(), dataFolder, Guid.NewGuid().ToString("N"));
         options.FirstScene = scene;
         SceneCatalog.Register(scene, 0, build);
