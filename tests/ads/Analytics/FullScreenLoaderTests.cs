@@ -92,6 +92,25 @@ public sealed class FullScreenLoaderTests : LoaderHostBase
         Assert.Single(Loads);
     }
 
+    [Fact]
+    public void The_retry_loop_ends_when_the_app_quits()
+    {
+        StartWithClock();
+        var loader = new TestLoader(AdFormat.Interstitial, "27777", autoLoad: true);
+        loader.Load("home");
+        H.Step(0);
+        Fail(0);
+        H.Host.RequestQuit();
+        H.Step(0.1);
+        Assert.True(H.Host.HasQuit);
+        for (var i = 0; i < 100; i++)
+        {
+            H.Step(1);
+        }
+
+        Assert.Single(Loads);
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
