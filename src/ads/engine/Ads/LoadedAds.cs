@@ -138,12 +138,28 @@ public sealed class SingleBannerAd : SharedClientAd, IBannerAd
 {
     public SingleBannerAd(IRequest request, IPluginAd? pluginAd)
         : base(request, pluginAd) => _ = (ISingleBannerClient?)Client;
+
+    public void Show(TriggerData triggerData)
+    {
+        TriggerData = triggerData;
+        Client?.Show(AdParam.ReqSdkUnitId);
+    }
+
+    public void Hide() => Client?.Hide(AdParam.ReqSdkUnitId);
 }
 
 public sealed class TimesBannerAd : OwnClientAd, IBannerAd
 {
     public TimesBannerAd(IRequest request, IPluginAd? pluginAd)
         : base(request, pluginAd) => _ = (IBannerClient?)Client;
+
+    public void Show(TriggerData triggerData)
+    {
+        TriggerData = triggerData;
+        Client?.Show(AdParam.ReqSdkUnitId);
+    }
+
+    public void Hide() => Client?.Hide(AdParam.ReqSdkUnitId);
 }
 
 /// <summary>Base of the loaded full-screen ads.</summary>
