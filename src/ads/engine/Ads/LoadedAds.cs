@@ -1,3 +1,4 @@
+using Adwyn.Core.Trace;
 using Adwyn.Core.Bridge;
 using System.Collections.Concurrent;
 using Adwyn.Core.Utils;
@@ -138,20 +139,65 @@ public sealed class SingleBannerAd : SharedClientAd, IBannerAd
 {
     public SingleBannerAd(IRequest request, IPluginAd? pluginAd)
         : base(request, pluginAd) => _ = (ISingleBannerClient?)Client;
+
+    public void Show(TriggerData triggerData)
+    {
+        TriggerData = triggerData;
+        Client?.Show(AdParam.ReqSdkUnitId);
+    }
+
+    public void Hide() => Client?.Hide(AdParam.ReqSdkUnitId);
 }
 
 public sealed class TimesBannerAd : OwnClientAd, IBannerAd
 {
     public TimesBannerAd(IRequest request, IPluginAd? pluginAd)
         : base(request, pluginAd) => _ = (IBannerClient?)Client;
+
+    public void Show(TriggerData triggerData)
+    {
+        TriggerData = triggerData;
+        Client?.Show(AdParam.ReqSdkUnitId);
+    }
+
+    public void Hide() => Client?.Hide(AdParam.ReqSdkUnitId);
 }
 
 /// <summary>Base of the loaded full-screen ads.</summary>
-public abstract class AbsFullScreenAd : LoadedAd, IFullScreenAd
+public abstract class AbsFullScreenAd : LoadedAd, IFullScreenAd, IAdController
 {
+    private Action? _onCallShowMethod;
+    private bool _showCalled;
+
     protected AbsFullScreenAd(IRequest request, IPluginAd? pluginAd)
         : base(request, pluginAd)
     {
+    }
+
+    public event Action? OnCallShowMethodEvent
+    {
+        add => _onCallShowMethod += value;
+        remove => _onCallShowMethod -= value;
+    }
+
+    // Bidding creatives are fetched by the bid gate; a plain show raises none.
+    public event Action<RequestFacebookCreativeReason>? OnBiddingCreativeRequestEvent
+    {
+        add { }
+        remove { }
+    }
+
+    /// <summary>Shows the unit through its client; the first call raises the show-call event.</summary>
+    public void Show(TriggerData triggerData)
+    {
+        TriggerData = triggerData;
+        if (!_showCalled)
+        {
+            _showCalled = true;
+            _onCallShowMethod?.Invoke();
+        }
+
+        Client?.Show(AdParam.ReqSdkUnitId);
     }
 }
 
@@ -177,10 +223,25 @@ public sealed class SingleFullScreenAd : AbsFullScreenAd
     }
 }
 
-public sealed class TimesFullScreenAd : AbsFullScreenAd
+public sealed class TimesFullScreenAd : AbsFullScreenAd, IFullScreenAdContentEvent
 {
     public TimesFullScreenAd(IRequest request, IPluginAd? pluginAd)
         : base(request, pluginAd) => _ = (IFullScreenClient?)Client;
+
+    // The ad's content events are its own client's.
+    private IFullScreenAdContentEvent? Events => Client as IFullScreenAdContentEvent;
+
+    public event Action? OnAdImpressionEvent { add => Events?.OnAdImpressionEvent += value; remove => Events?.OnAdImpressionEvent -= value; }
+
+    public event Action? OnAdClickedEvent { add => Events?.OnAdClickedEvent += value; remove => Events?.OnAdClickedEvent -= value; }
+
+    public event Action<AdValue, ExtraParams?>? OnAdPaidEvent { add => Events?.OnAdPaidEvent += value; remove => Events?.OnAdPaidEvent -= value; }
+
+    public event Action<IAdErrorClient>? OnAdFailedToShowEvent { add => Events?.OnAdFailedToShowEvent += value; remove => Events?.OnAdFailedToShowEvent -= value; }
+
+    public event Action<Reward>? OnUserEarnedRewardEvent { add => Events?.OnUserEarnedRewardEvent += value; remove => Events?.OnUserEarnedRewardEvent -= value; }
+
+    public event Action? OnAdClosedEvent { add => Events?.OnAdClosedEvent += value; remove => Events?.OnAdClosedEvent -= value; }
 
     protected override void DisposeImpl() => Client?.Destroy(AdParam.ReqSdkUnitId);
 }
