@@ -82,7 +82,7 @@ public sealed class DebugView : Script
         expButton = Add("Exp\nPanel", ExperimentClient.OpenExperimentsPanel);
         logModeButton = Add("Log\nMode", static () => { });
         closeAdButton = Add(AdManager.DebugNoAd ? AdOffLabel : AdOnLabel, ToggleInterstitial);
-        solveButton = Add("Solve", static () => GameController.Instance?.Hint());
+        solveButton = Add("Solve", static () => _ = LogHint());
         vibrateButton = Add("Vibrate", VibrateUtil.VibrateOneShot);
         notificationButton1 = Add("notification-now", static () => NotificationUtil.DebugNotification(true));
         notificationButton2 = Add("notification-delay", static () => NotificationUtil.DebugNotification(false));
@@ -150,6 +150,15 @@ public sealed class DebugView : Script
     }
 
     public void GetInput(string prompt, Action<string> onEdit) => debugInputPanel?.Open(prompt, onEdit);
+
+    private static async Task LogHint()
+    {
+        if (GameController.Instance is { } controller)
+        {
+            var (from, to) = await controller.Hint();
+            EngineLog.Log($"Debug hint: {from} -> {to}");
+        }
+    }
 
     private static void IfProp(Action<GameController> action)
     {
