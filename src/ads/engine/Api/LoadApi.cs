@@ -65,8 +65,14 @@ public class MediationApiImpl : IMediationApi
         _data = new SessionData(list, globalConfig);
     }
 
+    /// <summary>The placement's controller; none for a null or empty id, which would match an unnamed one.</summary>
     public MediationController? FindController(string? placementId)
     {
+        if (string.IsNullOrEmpty(placementId))
+        {
+            return null;
+        }
+
         foreach (var c in _data.Controllers)
         {
             if (c.PlacementId == placementId)
@@ -131,7 +137,7 @@ public class MediationApiImpl : IMediationApi
         ArgumentNullException.ThrowIfNull(onSessionCallback);
         try
         {
-            if (!reqParam.HasController)
+            if (!reqParam.HasController || string.IsNullOrEmpty(reqParam.PlacementId))
             {
                 onSessionCallback(SessionResult.WithFailed(MediationError.NoMatchedController, reqParam));
                 return;

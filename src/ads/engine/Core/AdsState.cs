@@ -38,5 +38,6 @@ public static class AdsState
         FullScreenLoader.Reset();
         Extension.AdAnalytics.AdsLog.AdsLogAnalyticsExecutor.Reset();
         Extension.Analytics.MediationAnalyticApi.Reset();
+        ZoratMediation.Reset();
     }
 }

@@ -6,14 +6,14 @@ namespace Adwyn.Core;
 /// <summary>The parameters of one load call, shared by its requests and ads.</summary>
 public class RequestParameter
 {
-    private static long _nextKey;
+    public const string KeyCallByUser = "CallByUser";
 
     public RequestParameter(AdFormat adFormat, string? scene, string placementId, MediationController? controller = null, AdsGlobalConfig? globalConfig = null)
     {
         AdFormat = adFormat;
         Scene = scene;
         PlacementId = placementId ?? string.Empty;
-        RequestKey = Interlocked.Increment(ref _nextKey).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+        RequestKey = Generator.GenerateRequestKey();
 
         // Without one given, the placement's controller and the global configuration in force for this run.
         var api = controller is null || globalConfig is null ? Mediation.TryInstance?.MediationApiImpl : null;
@@ -22,6 +22,8 @@ public class RequestParameter
         Controller = controller ?? new MediationController { app_placement_id = PlacementId, ad = [] };
         AdsGlobalConfig = globalConfig ?? api?.GlobalConfig ?? default;
     }
+
+    public static IRequestKeyGenerator Generator { get; set; } = new DefaultRequestKeyGenerator();
 
     public string RequestKey { get; }
 
@@ -51,9 +53,24 @@ public class RequestParameter
     /// <summary>The key of the shared client of a single-ad platform: one per format.</summary>
     public virtual string AdFormatToKey() => AdFormat.ToString();
 
+    public override string ToString() => string.Format(
+        CultureInfo.InvariantCulture,
+        "{0}: {1}, Scene: {2}, {3}: {4}, {5}: {6}, {7}: {8}, {9}: {10}",
+        "RequestKey",
+        RequestKey,
+        GetScene(),
+        "PlacementId",
+        PlacementId,
+        "AdFormat",
+        AdFormat,
+        "Controller",
+        Controller,
+        "AdsGlobalConfig",
+        AdsGlobalConfig);
+
     public void MergeExtraParams(IReadOnlyDictionary<string, object>? extraParams)
     {
-        if (extraParams is not null && extraParams.TryGetValue("CallByUser", out var v) && v is bool byUser)
+        if (extraParams is not null && extraParams.TryGetValue(KeyCallByUser, out var v) && v is bool byUser)
         {
             CallByUser = byUser;
         }
@@ -76,7 +93,7 @@ public class BannerRequestParameter : RequestParameter
 }
 
 /// <summary>One configured ad unit of a load.</summary>
-public class AdParameter
+public class AdParameter : IComparable<AdParameter>
 {
     public AdParameter(PlatformMedium medium, string? reqSdkUnitId = null, IPlatformClient? platformClient = null)
     {
@@ -111,6 +128,54 @@ public class AdParameter
     public string? RequestType { get; set; }
 
     public int DownwardTimes { get; set; }
+
+    /// <summary>Higher eCPM first in an ascending sort; a missing other is smaller.</summary>
+    public int CompareTo(AdParameter? other) => other is null ? 1 : other.ECpm.CompareTo(ECpm);
+
+    public override string ToString() => string.Format(
+        CultureInfo.InvariantCulture,
+        "{0}: {1}, {2}: {3}, {4}: {5}, {6}: {7}",
+        "PlatformClient",
+        PlatformClient,
+        "Medium",
+        Medium,
+        "AdStep",
+        AdStep,
+        "ReqSdkUnitId",
+        ReqSdkUnitId);
+}
+
+/// <summary>Makes the key of one load call.</summary>
+public interface IRequestKeyGenerator
+{
+    string GenerateRequestKey();
+}
+
+/// <summary>MD5 of the app id, a GUID, the time in ms and a random number: 32 upper-case hex digits.</summary>
+public sealed class DefaultRequestKeyGenerator : IRequestKeyGenerator
+{
+    public string GenerateRequestKey()
+    {
+        // Stack-built input: the identifier, 36 GUID characters, up to 20 digits of time and 6 of the random part.
+        // Requests are also made outside a running engine (the strategies' own checks).
+        var running = Engine.Host.HasCurrent;
+        var identifier = running ? Engine.App.Identifier ?? string.Empty : string.Empty;
+        Span<char> text = stackalloc char[identifier.Length + 36 + 20 + 7];
+        identifier.AsSpan().CopyTo(text);
+        var n = identifier.Length;
+        Guid.NewGuid().TryFormat(text[n..], out var written, "D");
+        n += written;
+        (running ? GameTime.GetTimestamps() : DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).TryFormat(text[n..], out written, default, CultureInfo.InvariantCulture);
+        n += written;
+        Random.Shared.Next(0, 1_000_000).TryFormat(text[n..], out written, default, CultureInfo.InvariantCulture);
+        n += written;
+
+        Span<byte> ascii = stackalloc byte[n];
+        System.Text.Encoding.ASCII.GetBytes(text[..n], ascii);
+        Span<byte> digest = stackalloc byte[16];
+        System.Security.Cryptography.MD5.HashData(ascii, digest);
+        return Convert.ToHexString(digest);
+    }
 }
 
 /// <summary>A loaded ad.</summary>

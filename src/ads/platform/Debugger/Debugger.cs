@@ -21,11 +21,16 @@ public interface IDeviceRecognizer
 
 public sealed class DefaultDeviceRecognizer : IDeviceRecognizer
 {
-    /// <summary>Android: a shorter side of at least 600 dp; iPhone platform: an "ipad" model.</summary>
-    public bool IsPadDevice() => App.Platform switch
+    public bool IsPadDevice() => IsPad(App.Platform, ScreenInfo.Width, ScreenInfo.Height, ScreenInfo.Dpi, App.Platform == RuntimePlatform.IOS ? DeviceInfo.DeviceModel : null);
+
+    /// <summary>
+    /// Android: a shorter side of at least 600 dp, an infinite dpi counting as a tablet; a dpi of 0, below 0 or not a
+    /// number says nothing of the size and counts as a phone. iPhone platform: an "ipad" model.
+    /// </summary>
+    public static bool IsPad(RuntimePlatform platform, int width, int height, float dpi, string? model) => platform switch
     {
-        RuntimePlatform.Android => Math.Min(ScreenInfo.Width, ScreenInfo.Height) >= (int)(ScreenInfo.Dpi / 160f * 600 + 0.5f),
-        RuntimePlatform.IOS => DeviceInfo.DeviceModel.ToLowerInvariant().Trim().StartsWith("ipad", StringComparison.Ordinal),
+        RuntimePlatform.Android => float.IsPositiveInfinity(dpi) || (dpi > 0 && Math.Min(width, height) >= (int)(dpi / 160f * 600 + 0.5f)),
+        RuntimePlatform.IOS => (model ?? string.Empty).ToLowerInvariant().Trim().StartsWith("ipad", StringComparison.Ordinal),
         _ => false,
     };
 }
