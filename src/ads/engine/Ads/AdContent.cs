@@ -47,6 +47,9 @@ public sealed class Reward(string type, double amount)
 {
     public static readonly Reward Empty = new(string.Empty, 0);
 
+    /// <summary>The one reward of every reward callback: the native side reports no amount.</summary>
+    public static readonly Reward KReward = Empty;
+
     public string Type { get; } = type ?? string.Empty;
 
     public double Amount { get; } = amount;

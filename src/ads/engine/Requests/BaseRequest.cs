@@ -302,6 +302,7 @@ public abstract class BaseRequest : IRequest
         try
         {
             var made = AdParam.PlatformClient?.CreateAdClient(ReqParam, AdParam);
+            (made as BaseAdClient)?.OnInstantUpdate(ReqParam, AdParam);
             if (made is not null and not IAdClient)
             {
                 L.E("BaseRequest -> " + AdParam.Platform + " made a client of the unknown kind " + made.GetType().Name);

@@ -225,9 +225,24 @@ public static class PlatformExtension
 
     public static string? GetTestAppId(Platform platform) => CreatePlatformClient(platform).GetTestAppId();
 
-    /// <summary>A new ad client of the platform and format; none for other formats or before the ad clients are installed.</summary>
-    public static object? CreateAdClient(Platform platform, AdFormat adFormat) =>
-        adFormat is AdFormat.Banner or AdFormat.Interstitial or AdFormat.Reward ? AdClientFactory?.Invoke(platform, adFormat) : null;
+    /// <summary>A new ad client of the platform and format (the installed factory's when there is one); none for other formats.</summary>
+    public static object? CreateAdClient(Platform platform, AdFormat adFormat)
+    {
+        if (adFormat is not (AdFormat.Banner or AdFormat.Interstitial or AdFormat.Reward))
+        {
+            return null;
+        }
+
+        if (AdClientFactory is { } factory)
+        {
+            return factory(platform, adFormat);
+        }
+
+        var format = adFormat == AdFormat.Reward ? AdFormat.Reward : AdFormat.Interstitial;
+        return Mediation.IsSingleAd(platform, adFormat)
+            ? adFormat == AdFormat.Banner ? new SingleBannerClient(platform) : new SingleFullScreenClient(format, platform)
+            : adFormat == AdFormat.Banner ? new TimesBannerClient(platform) : new TimesFullScreenClient(format, platform);
+    }
 
     internal static void Reset()
     {
