@@ -21,7 +21,7 @@ public static class AdsState
         AndroidAdBridge.Reset();
         CommandBridge.Reset();
         L.Reset();
-        SeenNativeAds.Reset();
+        DuplicateAdProcessor.Reset();
         AdCacheHolder.Reset();
         DataLayer.Reset();
         CsMaxV5RequestGroup.Reset();

@@ -196,7 +196,7 @@ public interface IMediationAd
     /// <summary>Set once, from false to true; the first set raises <see cref="OnWinnerEvent"/>.</summary>
     bool IsWinner { get; set; }
 
-    /// <summary>Older than <see cref="LoadedAd.ExpiryMs"/>.</summary>
+    /// <summary>Older than <see cref="MediationAd.ExpiryMs"/>.</summary>
     bool Invalidate { get; }
 
     bool IsDuplicateAd { get; }
@@ -268,6 +268,24 @@ public sealed class LocalExtraParams
         Add(list, "rank_lid", RankId);
         Add(list, "level_start_config", LevelStartConfig);
         return list;
+    }
+
+    /// <summary>The values that are set, as one JSON object in the same order and keys as the analytics.</summary>
+    public string BuildDataForCustomData()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var p in BuildDataForAnalytics())
+            {
+                writer.WriteString(p.Key, p.Value?.ToString());
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static void Add(List<Velkit.Analysis.EventParameter> list, string key, string? value)
