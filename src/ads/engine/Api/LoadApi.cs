@@ -8,7 +8,12 @@ using AnalysisModule = Adwyn.Extension.Analytics.AnalysisModule;
 namespace Adwyn.Core;
 
 /// <summary>A loaded banner, as the load callbacks hand it over.</summary>
-public interface IBannerAd : IMediationAd;
+public interface IBannerAd : IMediationAd
+{
+    void Show(TriggerData triggerData);
+
+    void Hide();
+}
 
 /// <summary>A loaded full-screen ad, as the load callbacks hand it over.</summary>
 public interface IFullScreenAd : IMediationAd;

@@ -196,7 +196,7 @@ public interface IMediationAd
     /// <summary>Set once, from false to true; the first set raises <see cref="OnWinnerEvent"/>.</summary>
     bool IsWinner { get; set; }
 
-    /// <summary>Older than <see cref="MediationAd.ExpiryMs"/>.</summary>
+    /// <summary>Older than <see cref="LoadedAd.ExpiryMs"/>.</summary>
     bool Invalidate { get; }
 
     bool IsDuplicateAd { get; }
@@ -270,29 +270,39 @@ public sealed class LocalExtraParams
         return list;
     }
 
-    /// <summary>The values that are set, as one JSON object in the same order and keys as the analytics.</summary>
+    /// <summary>The set identifiers plus the user and app state, as a JSON object for the network's show.</summary>
     public string BuildDataForCustomData()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            foreach (var p in BuildDataForAnalytics())
-            {
-                writer.WriteString(p.Key, p.Value?.ToString());
-            }
-
+            WriteIfSet(writer, "activity_name", ActivityName);
+            WriteIfSet(writer, "activity_id", ActivityId);
+            WriteIfSet(writer, "levelid", LevelId);
+            WriteIfSet(writer, "rank_lid", RankId);
+            writer.WriteString("user_pseudo_id", Bridge.AppInfo.GetUserPseudoId());
+            writer.WriteString("version", Bridge.AppInfo.GetAppVersionName());
+            writer.WriteString("lib_net_status", Utils.NetworkUtils.GetNetworkStatus());
             writer.WriteEndObject();
         }
 
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    private static void WriteIfSet(System.Text.Json.Utf8JsonWriter writer, string key, string? value)
+    {
+        if (value is not null)
+        {
+            writer.WriteString(key, value);
+        }
+    }
+
     private static void Add(List<Velkit.Analysis.EventParameter> list, string key, string? value)
     {
         if (value is not null)
         {
-            list.Add(new Velkit.Analysis.EventParameter(key, value));
+            list.Add(new Velkit.Analysis.EventParameter(key, value.ToAnalysisEventValue()!));
         }
     }
 }

@@ -469,5 +469,6 @@ public sealed class KavSyncContextAwaiter : CallbackOperation
     {
     }
 
-    public void NotifyCompletion() => Callback();
+    /// <summary>From any thread; the completion and the held continuation run on the main thread.</summary>
+    public void NotifyCompletion() => MediationBehavior.RunOnGamehostMainThread(Callback);
 }

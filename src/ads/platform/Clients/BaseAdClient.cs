@@ -173,6 +173,13 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
 
     public void OnAdFailedToShow(string unitId, object? errorClient) => Run(nameof(OnAdFailedToShow), unitId, () =>
     {
+        if (AdFormat == AdFormat.Banner)
+        {
+            // Refused by banner clients, and no reason to release the banner.
+            OnAdFailedToShowImpl(unitId, ToError(errorClient));
+            return;
+        }
+
         try
         {
             OnAdFailedToShowImpl(unitId, ToError(errorClient));
@@ -218,6 +225,13 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
 
     public void OnAdClosed(string unitId) => Run(nameof(OnAdClosed), unitId, () =>
     {
+        if (AdFormat == AdFormat.Banner)
+        {
+            // Refused by banner clients, and no reason to release the banner.
+            OnAdClosedImpl(unitId);
+            return;
+        }
+
         try
         {
             OnAdClosedImpl(unitId);
