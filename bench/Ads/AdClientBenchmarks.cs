@@ -15,6 +15,8 @@ public class AdClientBenchmarks
     private SingleFullScreenClient _client = null!;
     private DefaultRequestKeyGenerator _keys = null!;
     private long _revenue;
+    private System.Collections.IEnumerator _progress = null!;
+    private float _lastProgress;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +34,8 @@ public class AdClientBenchmarks
         _client.StartWatch("u1", new Watcher());
         ZoratMediation.Instance.OnAdRevenuePaidEvent += info => _revenue += info.AdValue.Value;
         _keys = new DefaultRequestKeyGenerator();
+        var loader = new RewardLoader("27778", false);
+        _progress = new RewardLoader.ProgressTrigger(loader, new TriggerData(loader, "s"), float.MaxValue, p => _lastProgress = p, null).ProgressFrame();
         _host.StepFrames(2);
     }
 
@@ -48,6 +52,13 @@ public class AdClientBenchmarks
     {
         _client.OnAdPaid("u1", 120_000, "USD", "{\"network_name\":\"Pangle\",\"placement_name\":\"p\"}");
         return _revenue;
+    }
+
+    [Benchmark]
+    public float ProgressFrameStep()
+    {
+        _progress.MoveNext();
+        return _lastProgress;
     }
 
     [Benchmark]

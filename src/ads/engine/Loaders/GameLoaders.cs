@@ -99,7 +99,7 @@ public sealed class RewardLoader(string placementId, bool autoLoad) : FullScreen
         internal bool IsComplete => _isComplete;
     }
 
-    private sealed class ProgressTrigger(RewardLoader loader, TriggerData triggerData, float timeout, Action<float>? progressCallback, Action<TriggerResult>? resultCallback)
+    internal sealed class ProgressTrigger(RewardLoader loader, TriggerData triggerData, float timeout, Action<float>? progressCallback, Action<TriggerResult>? resultCallback)
     {
         private float _progress;
 
