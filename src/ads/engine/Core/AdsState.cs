@@ -22,6 +22,7 @@ public static class AdsState
         CommandBridge.Reset();
         L.Reset();
         DuplicateAdProcessor.Reset();
+        Adwyn.Extension.Analytics.LoadLatencyEventHelper.Reset();
         AdCacheHolder.Reset();
         DataLayer.Reset();
         CsMaxV5RequestGroup.Reset();
