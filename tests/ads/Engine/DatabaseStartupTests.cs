@@ -6,7 +6,7 @@ namespace Adwyn.Mediation.Tests;
 public sealed class DatabaseStartupTests : MediationHostBase
 {
     [Fact]
-    public void The_start_up_opens_the_fill_database_and_a_corrupt_file_is_reported_once_and_left_in_place()
+    public void The_start_up_sets_a_corrupt_file_aside_after_one_report_and_works_on_a_fresh_one()
     {
         var path = Path.Combine(DataPath, "lib_ad_mediation_v2.db");
         Directory.CreateDirectory(DataPath);
@@ -22,10 +22,12 @@ public sealed class DatabaseStartupTests : MediationHostBase
         var insert = DataLayer.GetInstance().Database.InsertAsync(new AdFillRecord { Key = "k", Value = 1 });
         StepUntil(() => insert.IsCompleted, "the insert");
 
-        Assert.Equal(-1, Done(insert));
+        Assert.Equal(1, Done(insert));
         var failure = Assert.Single(Events("kavdb_err"));
         Assert.InRange(Param(failure, "err").Length, 1, 100);
-        Assert.Equal(bytes, File.ReadAllBytes(path));
+        var aside = Assert.Single(Directory.GetFiles(DataPath, "lib_ad_mediation_v2.db.bad-*"));
+        Assert.Matches(@"\.bad-\d+$", aside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
     }
 
     [Fact]

@@ -67,14 +67,13 @@ public sealed class FillRecordTests : EngineTestBase
     }
 
     [Fact]
-    public void A_file_that_is_not_a_database_fails_once_and_every_statement_answers_empty()
+    public void A_database_that_cannot_be_created_fails_once_and_every_statement_answers_empty()
     {
         StartHost();
+
+        // A folder where the file should be: the opening fails without a damaged file to set aside.
         var path = Path.Combine(DataPath, "db", "bad.db");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var bytes = new byte[4096];
-        new Random(7).NextBytes(bytes);
-        File.WriteAllBytes(path, bytes);
+        Directory.CreateDirectory(path);
         var failures = new List<string>();
         var db = Open("bad.db", failures);
         db.Open();
@@ -84,7 +83,7 @@ public sealed class FillRecordTests : EngineTestBase
         Assert.Empty(Wait(db.QueryLatestNFillRecordWithPlatformDescAsync(AdFormat.Interstitial, 20, Platform.Admob)));
         Assert.Equal(DatabaseHandler.DbState.InitializeFailure, db.State);
         Assert.InRange(Assert.Single(failures).Length, 1, 100);
-        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.True(Directory.Exists(path));
 
         // Loads go on over the broken database.
         DataLayer.SetInstance(new DataLayer(db));

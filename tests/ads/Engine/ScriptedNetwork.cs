@@ -115,7 +115,7 @@ internal sealed class ScriptedClient(ScriptedNetwork network) : IBannerClient, I
         var script = network.ScriptOf(unitId);
         foreach (var bid in script.Bids)
         {
-            network.OnWorker(script.DelayMs / 2, () => OnAdBiddingSuccessEvent?.Invoke(new RevenuePluginAd(bid)));
+            network.OnWorker(script.DelayMs / 2, () => OnAdBiddingSuccessEvent?.Invoke(new ScriptedPluginAd(bid)));
         }
 
         if (script.FillValue is { } value)
@@ -123,7 +123,7 @@ internal sealed class ScriptedClient(ScriptedNetwork network) : IBannerClient, I
             network.OnWorker(script.DelayMs, () =>
             {
                 _ready.Add(unitId);
-                OnAdLoadedEvent?.Invoke(new RevenuePluginAd(value));
+                OnAdLoadedEvent?.Invoke(new ScriptedPluginAd(value));
             });
         }
         else if (script.FailCode is { } code)
@@ -207,7 +207,7 @@ internal sealed class ScriptedSharedClient(ScriptedNetwork network) : ISingleBan
         var script = network.ScriptOf(unitId);
         if (script.FillValue is { } value)
         {
-            network.OnWorker(script.DelayMs, () => SendLoaded(unitId, new RevenuePluginAd(value)));
+            network.OnWorker(script.DelayMs, () => SendLoaded(unitId, new ScriptedPluginAd(value)));
         }
         else if (script.FailCode is { } code)
         {
@@ -310,4 +310,18 @@ public abstract class EngineTestBase : AdsTestBase
 
         Assert.True(condition(), "the condition did not hold within " + maxFrames + " frames");
     }
+}
+
+/// <summary>A scripted fill ranks by its scripted revenue, so tests in a test build stay deterministic.</summary>
+internal sealed class ScriptedPluginAd(double revenue) : IRevenuePluginAd
+{
+    public string Id { get; } = Guid.NewGuid().ToString("N");
+
+    public double Revenue { get; } = revenue;
+
+    public string? NetworkName => null;
+
+    public string? NetworkPlacement => null;
+
+    public double GetRevenue() => Revenue;
 }

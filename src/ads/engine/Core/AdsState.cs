@@ -21,7 +21,8 @@ public static class AdsState
         AndroidAdBridge.Reset();
         CommandBridge.Reset();
         L.Reset();
-        SeenNativeAds.Reset();
+        DuplicateAdProcessor.Reset();
+        Adwyn.Extension.Analytics.LoadLatencyEventHelper.Reset();
         AdCacheHolder.Reset();
         DataLayer.Reset();
         CsMaxV5RequestGroup.Reset();

@@ -17,6 +17,16 @@ public sealed class DatabaseHandler
     private const string HighestFromRecentN = "SELECT * FROM (SELECT * FROM {0} WHERE style = {1} ORDER BY Id DESC LIMIT {2}) ORDER BY value DESC";
     private const string LatestNWithPlatform = "SELECT * FROM (SELECT * FROM {0} WHERE style = {1} AND platform = {2}  ORDER BY Id DESC LIMIT {3}) ORDER BY value DESC";
 
+    /// <summary>The newest rows kept per format and platform at start-up; far more than any query reads.</summary>
+    public const int KeptRowsPerStyleAndPlatform = 1000;
+
+    private const string CreateIndexes =
+        "CREATE INDEX IF NOT EXISTS AdFillRecord_style_id ON AdFillRecord (style, id);" +
+        "CREATE INDEX IF NOT EXISTS AdFillRecord_style_platform_id ON AdFillRecord (style, platform, id)";
+
+    private const string Prune =
+        "DELETE FROM AdFillRecord WHERE id < (SELECT t.id FROM AdFillRecord t WHERE t.style = AdFillRecord.style AND t.platform = AdFillRecord.platform ORDER BY t.id DESC LIMIT 1 OFFSET {0})";
+
     private readonly object _gate = new();
     private readonly string _path;
     private readonly Action<string> _reportOpenFailure;
@@ -61,6 +71,13 @@ public sealed class DatabaseHandler
     public Task<int> InsertAsync(AdFillRecord record) =>
         Enqueue(async connection => connection is null ? -1 : await connection.InsertAsync(record).ConfigureAwait(false), -1);
 
+    /// <summary>All records in one transaction; -1 when the opening failed.</summary>
+    public Task<int> InsertAsync(IEnumerable<AdFillRecord> records)
+    {
+        var copy = records.ToList();
+        return Enqueue(async connection => connection is null ? -1 : await connection.InsertAllAsync(copy, runInTransaction: true).ConfigureAwait(false), -1);
+    }
+
     public Task<double> FindHighestValueAdFillRecordFromRecentNAsync(AdFormat adFormat, int n) =>
         Enqueue(
             async connection =>
@@ -101,8 +118,21 @@ public sealed class DatabaseHandler
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
-            var connection = new SQLiteAsyncConnection(_path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
-            await connection.CreateTableAsync<AdFillRecord>().ConfigureAwait(false);
+            SQLiteAsyncConnection connection;
+            try
+            {
+                connection = await CreateAsync().ConfigureAwait(false);
+            }
+            catch (SQLiteException e) when (IsDamaged(e) && File.Exists(_path))
+            {
+                // A damaged file is kept aside for inspection, and one fresh file is tried.
+                Report(e);
+                var aside = _path + ".bad-" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+                File.Move(_path, aside);
+                L.W("DatabaseHandler -> a damaged database was moved to " + aside);
+                connection = await CreateAsync(reportFailure: false).ConfigureAwait(false);
+            }
+
             _connection = connection;
             Volatile.Write(ref _state, (int)DbState.InitializeSuccessful);
         }
@@ -110,13 +140,9 @@ public sealed class DatabaseHandler
         {
             Volatile.Write(ref _state, (int)DbState.InitializeFailure);
             L.E("DatabaseHandler -> open failed: " + e.Message);
-            try
+            if (e is not ReportedException)
             {
-                _reportOpenFailure(Cut(e.Message));
-            }
-            catch (Exception reportError)
-            {
-                L.E("DatabaseHandler -> the failure report failed: " + reportError.Message);
+                Report(e);
             }
         }
         finally
@@ -125,9 +151,66 @@ public sealed class DatabaseHandler
         }
     }
 
+    private async Task<SQLiteAsyncConnection> CreateAsync(bool reportFailure = true)
+    {
+        var connection = new SQLiteAsyncConnection(_path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+        try
+        {
+            await connection.CreateTableAsync<AdFillRecord>().ConfigureAwait(false);
+            await connection.ExecuteAsync(CreateIndexes.Split(';')[0]).ConfigureAwait(false);
+            await connection.ExecuteAsync(CreateIndexes.Split(';')[1]).ConfigureAwait(false);
+            var pruned = await connection.ExecuteAsync(string.Format(CultureInfo.InvariantCulture, Prune, KeptRowsPerStyleAndPlatform - 1)).ConfigureAwait(false);
+            if (pruned > 0)
+            {
+                L.D("DatabaseHandler -> pruned " + pruned + " old fill records");
+            }
+
+            return connection;
+        }
+        catch (Exception e)
+        {
+            await connection.CloseAsync().ConfigureAwait(false);
+            if (!reportFailure)
+            {
+                // The second failure ends the opening; its text was reported with the first.
+                L.E("DatabaseHandler -> the fresh database failed too: " + e.Message);
+                throw new ReportedException(e);
+            }
+
+            throw;
+        }
+    }
+
+    private static bool IsDamaged(SQLiteException e) => e.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile;
+
+    private void Report(Exception e)
+    {
+        try
+        {
+            var text = e.GetBaseException().ToString();
+            if (text.Length > 0)
+            {
+                _reportOpenFailure(Cut(text));
+            }
+        }
+        catch (Exception reportError)
+        {
+            L.E("DatabaseHandler -> the failure report failed: " + reportError.Message);
+        }
+    }
+
+    private sealed class ReportedException(Exception inner) : Exception(inner.Message, inner);
+
     // Statements run one after another in the order issued: row ids then follow the fills.
     private Task<T> Enqueue<T>(Func<SQLiteAsyncConnection?, Task<T>> work, T whenFailed)
     {
+        // A statement never waits for an opening nobody started.
+        if (State == DbState.Uninitialize)
+        {
+            L.W("DatabaseHandler -> a statement before InitAsync starts the opening");
+            Open();
+        }
+
         lock (_gate)
         {
             var task = _tail.ContinueWith(

@@ -12,13 +12,25 @@ public interface IRequestGroupGenerator
 }
 
 /// <summary>What the generators share: the logic and token their groups are made with, and the unit conversion.</summary>
-public abstract class RequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken) : IRequestGroupGenerator
+public abstract class BaseRequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken) : IRequestGroupGenerator
 {
     protected IControllerLogic ControllerLogic { get; } = controllerLogic ?? throw new ArgumentNullException(nameof(controllerLogic));
 
     protected CancelToken CancelToken { get; } = cancelToken;
 
-    public virtual List<PlatformMedium> FindMatchedPlatformMediums(IReadOnlyList<PlatformMedium> mediums)
+    /// <summary>One unit parameter per unit, same order; in test mode each requests its platform's test unit id.</summary>
+    public static AdParameter[] PlatformMediums2AdParameters(RequestParameter reqParam, IReadOnlyList<PlatformMedium> platformMediums)
+    {
+        var parameters = new AdParameter[platformMediums.Count];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            parameters[i] = new AdParameter(platformMediums[i], PlatformExtension.GetPlatformClient(platformMediums[i].Platform), reqParam.AdFormat);
+        }
+
+        return parameters;
+    }
+
+    public List<PlatformMedium> FindMatchedPlatformMediums(IReadOnlyList<PlatformMedium> mediums)
     {
         var matched = new List<PlatformMedium>();
         foreach (var medium in mediums)
@@ -39,15 +51,11 @@ public abstract class RequestGroupGenerator(IControllerLogic controllerLogic, Ca
             return null;
         }
 
-        var format = ControllerLogic.ReqParam.AdFormat;
-        var parameters = new AdParameter[matched.Count];
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            parameters[i] = new AdParameter(matched[i], PlatformExtension.GetPlatformClient(matched[i].Platform), format);
-        }
-
-        return CreateGroup(parameters);
+        return CreateGroup(PlatformMediums2AdParameters(ControllerLogic.ReqParam, Order(matched)));
     }
+
+    /// <summary>The order of the units in the group: as offered unless the kind says otherwise.</summary>
+    protected virtual IReadOnlyList<PlatformMedium> Order(IReadOnlyList<PlatformMedium> matched) => matched;
 
     protected abstract bool IsMatched(PlatformMedium medium);
 
@@ -55,7 +63,7 @@ public abstract class RequestGroupGenerator(IControllerLogic controllerLogic, Ca
 }
 
 public sealed class ParallelRequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
-    : RequestGroupGenerator(controllerLogic, cancelToken)
+    : BaseRequestGroupGenerator(controllerLogic, cancelToken)
 {
     public static readonly GroupMatchRule DefaultRule = static m => m.Platform == Platform.Facebook;
 
@@ -69,17 +77,18 @@ public sealed class ParallelRequestGroupGenerator(IControllerLogic controllerLog
         set => _groupMatchRule = value ?? DefaultRule;
     }
 
+    public void SetGroupMatchRule(GroupMatchRule rule) => GroupMatchRule = rule;
+
     protected override bool IsMatched(PlatformMedium medium) => _groupMatchRule(medium);
 
     protected override IRequestGroup CreateGroup(AdParameter[] parameters) => new ParallaxRequestGroup(ControllerLogic, parameters, CancelToken);
 }
 
 public sealed class SerialRequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
-    : RequestGroupGenerator(controllerLogic, cancelToken)
+    : BaseRequestGroupGenerator(controllerLogic, cancelToken)
 {
-    // Every unit, most valuable first.
-    public override List<PlatformMedium> FindMatchedPlatformMediums(IReadOnlyList<PlatformMedium> mediums) =>
-        GroupCore.SortByPriority4Serial(mediums);
+    // A waterfall: priced units by price, unpriced ones back at their places.
+    protected override IReadOnlyList<PlatformMedium> Order(IReadOnlyList<PlatformMedium> matched) => GroupCore.SortByPriority4Serial(matched);
 
     protected override bool IsMatched(PlatformMedium medium) => true;
 
@@ -87,31 +96,29 @@ public sealed class SerialRequestGroupGenerator(IControllerLogic controllerLogic
 }
 
 public sealed class CsMaxRequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
-    : RequestGroupGenerator(controllerLogic, cancelToken)
+    : BaseRequestGroupGenerator(controllerLogic, cancelToken)
 {
     protected override bool IsMatched(PlatformMedium medium) => medium.Platform == Platform.Applovin;
 
     protected override IRequestGroup CreateGroup(AdParameter[] parameters) => new CsMaxRequestGroup(ControllerLogic, parameters, CancelToken);
 }
 
-public sealed class CsMaxV5RequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
-    : RequestGroupGenerator(controllerLogic, cancelToken)
+public class CsMaxV5RequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
+    : BaseRequestGroupGenerator(controllerLogic, cancelToken)
 {
-    protected override bool IsMatched(PlatformMedium medium) => medium.Platform == Platform.Applovin;
+    protected sealed override bool IsMatched(PlatformMedium medium) => medium.Platform == Platform.Applovin;
 
     protected override IRequestGroup CreateGroup(AdParameter[] parameters) => new CsMaxV5RequestGroup(ControllerLogic, parameters, CancelToken);
 }
 
 public sealed class CsMaxV7RequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
-    : RequestGroupGenerator(controllerLogic, cancelToken)
+    : CsMaxV5RequestGroupGenerator(controllerLogic, cancelToken)
 {
-    protected override bool IsMatched(PlatformMedium medium) => medium.Platform == Platform.Applovin;
-
     protected override IRequestGroup CreateGroup(AdParameter[] parameters) => new CsMaxV7RequestGroup(ControllerLogic, parameters, CancelToken);
 }
 
 public sealed class CsV10RequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
-    : RequestGroupGenerator(controllerLogic, cancelToken)
+    : BaseRequestGroupGenerator(controllerLogic, cancelToken)
 {
     protected override bool IsMatched(PlatformMedium medium) => medium.Platform is Platform.Admob or Platform.Facebook or Platform.Applovin;
 
@@ -119,7 +126,7 @@ public sealed class CsV10RequestGroupGenerator(IControllerLogic controllerLogic,
 }
 
 public sealed class CsV10AdxRequestGroupGenerator(IControllerLogic controllerLogic, CancelToken cancelToken)
-    : RequestGroupGenerator(controllerLogic, cancelToken)
+    : BaseRequestGroupGenerator(controllerLogic, cancelToken)
 {
     protected override bool IsMatched(PlatformMedium medium) => medium.Platform == Platform.Adx;
 

@@ -136,6 +136,48 @@ public abstract class BaseRequest : IRequest
     {
     }
 
+    /// <summary>Makes the ad on the main thread; an ad that cannot be made fails the request at once.</summary>
+    protected void OnLoaded(IPluginAd? pluginAd, Func<IPluginAd, IMediationAd> make, bool bidding = false)
+    {
+        if (!OnMain((pluginAd, make, bidding), a => OnLoaded(a.pluginAd, a.make, a.bidding)))
+        {
+            return;
+        }
+
+        IMediationAd? ad = null;
+        if (pluginAd is not null)
+        {
+            try
+            {
+                ad = make(pluginAd);
+            }
+            catch (Exception e)
+            {
+                Warn("the ad of " + AdParam.ReqSdkUnitId + " cannot be made: " + e.Message);
+                var error = new SimpleErrorClient(-1, e.Message);
+                if (bidding)
+                {
+                    OnBiddingFailure(error);
+                }
+                else
+                {
+                    OnFailed(error);
+                }
+
+                return;
+            }
+        }
+
+        if (bidding)
+        {
+            OnBiddingSuccess(ad);
+        }
+        else
+        {
+            OnSuccess(ad);
+        }
+    }
+
     protected void OnBiddingSuccess(IMediationAd? ad)
     {
         if (!OnMain(ad, OnBiddingSuccess))

@@ -19,9 +19,9 @@ public sealed class TimesBannerRequest : BaseRequest
             return;
         }
 
-        _client.OnAdBiddingSuccessEvent += pa => OnBiddingSuccess(pa is null ? null : new TimesBannerAd(this, pa));
+        _client.OnAdBiddingSuccessEvent += pa => OnLoaded(pa, p => new TimesBannerAd(this, p), bidding: true);
         _client.OnAdBiddingFailureEvent += OnBiddingFailure;
-        _client.OnAdLoadedEvent += pa => OnSuccess(pa is null ? null : new TimesBannerAd(this, pa));
+        _client.OnAdLoadedEvent += pa => OnLoaded(pa, p => new TimesBannerAd(this, p));
         _client.OnAdFailedToLoadEvent += OnFailed;
     }
 
@@ -46,9 +46,9 @@ public sealed class TimesFullScreenRequest : BaseRequest
             return;
         }
 
-        _client.OnAdBiddingSuccessEvent += pa => OnBiddingSuccess(pa is null ? null : new TimesFullScreenAd(this, pa));
+        _client.OnAdBiddingSuccessEvent += pa => OnLoaded(pa, p => new TimesFullScreenAd(this, p), bidding: true);
         _client.OnAdBiddingFailureEvent += OnBiddingFailure;
-        _client.OnAdLoadedEvent += pa => OnSuccess(pa is null ? null : new TimesFullScreenAd(this, pa));
+        _client.OnAdLoadedEvent += pa => OnLoaded(pa, p => new TimesFullScreenAd(this, p));
         _client.OnAdFailedToLoadEvent += OnFailed;
     }
 
@@ -66,7 +66,7 @@ public sealed class SingleBannerRequest : BaseRequest, ILoadCallback
     public SingleBannerRequest(IRequestGroup requestGroup, AdParameter adParam, CancelToken? tokenSource)
         : base(requestGroup, adParam, tokenSource) => _client = (ISingleBannerClient?)AdClient;
 
-    public void OnLoadSuccess(IPluginAd? pluginAd) => OnSuccess(pluginAd is null ? null : new SingleBannerAd(this, pluginAd));
+    public void OnLoadSuccess(IPluginAd? pluginAd) => OnLoaded(pluginAd, p => new SingleBannerAd(this, p));
 
     public void OnLoadFailed(IAdErrorClient? errorClient) => OnFailed(errorClient);
 
@@ -94,7 +94,7 @@ public sealed class SingleFullScreenRequest : BaseRequest, ILoadCallback
     public SingleFullScreenRequest(IRequestGroup requestGroup, AdParameter adParam, CancelToken? tokenSource)
         : base(requestGroup, adParam, tokenSource) => _client = (ISingleFullScreenClient?)AdClient;
 
-    public void OnLoadSuccess(IPluginAd? pluginAd) => OnSuccess(pluginAd is null ? null : new SingleFullScreenAd(this, pluginAd));
+    public void OnLoadSuccess(IPluginAd? pluginAd) => OnLoaded(pluginAd, p => new SingleFullScreenAd(this, p));
 
     public void OnLoadFailed(IAdErrorClient? errorClient) => OnFailed(errorClient);
 

@@ -47,7 +47,8 @@ public static class AdMonitorHelper
             var mode = Volatile.Read(ref _mode);
             if (mode < 0)
             {
-                mode = (int)AdPrefs.GetAdMonitorMode();
+                // Only a test build on Android keeps a mode; anything stored elsewhere is ignored.
+                mode = IsTestBuildOnAndroid ? (int)AdPrefs.GetAdMonitorMode() : 0;
                 Volatile.Write(ref _mode, mode);
             }
 
@@ -55,10 +56,20 @@ public static class AdMonitorHelper
         }
         set
         {
+            if (AdMonitorMode == value)
+            {
+                return;
+            }
+
             Volatile.Write(ref _mode, (int)value);
-            AdPrefs.SetAdMonitorMode(value);
+            if (IsTestBuildOnAndroid)
+            {
+                AdPrefs.SetAdMonitorMode(value);
+            }
         }
     }
+
+    private static bool IsTestBuildOnAndroid => Mediation.TryInstance is { TestMode: true } && App.Platform == RuntimePlatform.Android;
 
     public static bool IsMonitorAdOn
     {
@@ -112,13 +123,13 @@ public static class MediationDebugger
             w.WriteStartObject();
             w.WriteBoolean("log_on", L.ShowLog);
             w.WriteString("ads_app_id", mediation?.AppId);
-            w.WriteString("version_name", Mediation.VersionName);
             w.WriteNumber("ad_monitor_mode", (int)AdMonitorHelper.AdMonitorMode);
             w.WriteNumber("version_code", Mediation.VersionCode);
+            w.WriteString("version_name", Mediation.VersionName);
             w.WriteStartObject("ad_config");
             WriteJsonOrText(w, "default_", DefaultConfigText);
             WriteJsonOrText(w, "cached", ReadFile(Mediation.CacheFilePath));
-            WriteJsonOrText(w, "monitor", ReadFile(Mediation.PhoneMonitorConfigFilePath));
+            WriteJsonOrNull(w, "monitor", ReadFile(Mediation.PhoneMonitorConfigFilePath));
             w.WriteString("monitor_file_path", Mediation.PhoneMonitorConfigFilePath);
             w.WriteEndObject();
             w.WriteEndObject();
@@ -145,20 +156,55 @@ public static class MediationDebugger
             return Task.FromResult<string?>(null);
         }
 
-        return Task.Run<string?>(() => File.ReadAllText(path));
+        return Task.Run(() => ReadFile(path));
     }
+
+    /// <summary>The largest monitor or cache file read; a bigger one is not a configuration.</summary>
+    public const long MaxConfigFileBytes = 1024 * 1024;
 
     private static string? ReadFile(string path)
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            if (new FileInfo(path).Length > MaxConfigFileBytes)
+            {
+                L.W("MediationDebugger -> " + path + " is over 1 MiB, read as none");
+                return null;
+            }
+
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             L.W("MediationDebugger -> " + path + " not read: " + e.Message);
             return null;
         }
+    }
+
+    // A monitor file that is not JSON is no configuration: null, with a line saying why.
+    private static void WriteJsonOrNull(Utf8JsonWriter w, string name, string? text)
+    {
+        if (text is not null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                w.WritePropertyName(name);
+                doc.RootElement.WriteTo(w);
+                return;
+            }
+            catch (JsonException e)
+            {
+                L.W("MediationDebugger -> the monitor file is not JSON: " + e.Message);
+            }
+        }
+
+        w.WriteNull(name);
     }
 
     private static void WriteJsonOrText(Utf8JsonWriter w, string name, string? text)

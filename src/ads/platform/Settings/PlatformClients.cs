@@ -144,6 +144,9 @@ public sealed class ApplovinPlatformClient() : PlatformClient(Platform.Applovin)
         }
     }
 
+    /// <summary>The custom-data text of an Applovin show call.</summary>
+    public static string GetMaxCustomData(LocalExtraParams? localExtraParams) => localExtraParams?.BuildDataForCustomData() ?? "{}";
+
     internal static void ResetMapping()
     {
         lock (TestUnitIdMapping)

@@ -1,0 +1,60 @@
+using Adwyn.Core;
+using Adwyn.Extension.Analytics;
+using BenchmarkDotNet.Attributes;
+using Velkit.Analysis;
+
+namespace Tubrio.Bench;
+
+/// <summary>Both fill queries over a table grown to 100 000 rows after its opening, and a 48-element latency report.</summary>
+[MemoryDiagnoser]
+public class FillQueryAndLatencyBenchmarks
+{
+    private static readonly LoadLatencyInfo Info = new("unit", AdFormat.Reward, Adwyn.Core.Platform.Applovin, "KEY_0");
+
+    private DatabaseHandler _db = null!;
+    private string _folder = string.Empty;
+    private string _report = string.Empty;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "tubrio-bench-fill100k", Guid.NewGuid().ToString("N"));
+        _db = new DatabaseHandler(Path.Combine(_folder, DatabaseHandler.DatabaseFileName), _ => { });
+        _db.Open();
+        var random = new Random(5);
+        var rows = Enumerable.Range(0, 100_000).Select(i => new AdFillRecord
+        {
+            Key = "k" + i,
+            AdFormat = (AdFormat)(i % 3),
+            PlacementId = "p",
+            Platform = i % 2 == 0 ? Adwyn.Core.Platform.Admob : Adwyn.Core.Platform.Applovin,
+            UnitId = "u",
+            Value = random.NextDouble() * 10,
+            Timestamp = i,
+        });
+        _ = _db.InsertAsync(rows).GetAwaiter().GetResult();
+        _report = "[" + string.Join(",", Enumerable.Range(0, 48).Select(i => $$"""{"network_name":"Network {{i}}","placement_id":"placement-{{i}}","latency":{{i * 10}},"load_status":"ok"}""")) + "]";
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _db.CloseAsync().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark]
+    public double HighestValueOfRecent20In100000Rows() => _db.FindHighestValueAdFillRecordFromRecentNAsync(AdFormat.Interstitial, 20).GetAwaiter().GetResult();
+
+    [Benchmark]
+    public int LatestApplovin5In100000Rows() => _db.QueryLatestNFillRecordWithPlatformDescAsync(AdFormat.Reward, 5, Adwyn.Core.Platform.Applovin).GetAwaiter().GetResult().Count;
+
+    [Benchmark]
+    public List<List<EventParameter>>? LatencyReportOf48Elements() => LoadLatencyEventHelper.TransformLatencyEvent(Info, _report);
+}
