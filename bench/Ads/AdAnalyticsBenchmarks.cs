@@ -28,13 +28,10 @@ public class AdAnalyticsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Host.Reset();
-        KernelState.Reset();
+        AdBenchHost.ResetState();
         Archives.Reset();
         AnalysisState.Reset();
-        AdsState.Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        _data = Path.Combine(Path.GetTempPath(), "tubrio-bench-ad-analytics", Guid.NewGuid().ToString("N"));
+        _data = AdBenchHost.NewDataPath("tubrio-bench-ad-analytics");
         StartHooks.Register(StartStage.AfterAssembliesLoaded, () => Manifest.Boost([() => new Velkit.Analysis.AnalysisModule()]));
         StartHooks.Register(StartStage.BeforeSplashScreen, Launcher.StartApplication);
         _host = HeadlessHost.Boot(new HostOptions { DataPath = _data }, host =>
@@ -62,9 +59,7 @@ public class AdAnalyticsBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        AdsState.Reset();
-        Host.Reset();
-        KernelState.Reset();
+        AdBenchHost.TearDown();
         Archives.Reset();
         AnalysisState.Reset();
         try

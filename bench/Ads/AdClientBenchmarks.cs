@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Headless;
 using Engine.Sim;
-using Keystel.DaraDozuroru;
 
 namespace Tubrio.Bench;
 
@@ -21,13 +20,8 @@ public class AdClientBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Host.Reset();
-        KernelState.Reset();
-        AdsState.Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        Manifest.RegisterStartHooks(Array.Empty<Func<IPackageAPI>>());
-        var folder = Path.Combine(Path.GetTempPath(), "tubrio-bench-clients", Guid.NewGuid().ToString("N"));
-        _host = HeadlessHost.Boot(new HostOptions { DataPath = folder, Identifier = "com.tubrio.ballsort", Platform = RuntimePlatform.Android }, host => DesktopSimulations.InstallAll(host));
+        var folder = AdBenchHost.NewDataPath("tubrio-bench-clients");
+        _host = AdBenchHost.Boot(new HostOptions { DataPath = folder, Identifier = "com.tubrio.ballsort", Platform = RuntimePlatform.Android }, host => DesktopSimulations.InstallAll(host));
         _ = Adwyn.Core.Mediation.Instance;
         _client = new SingleFullScreenClient(AdFormat.Reward, Adwyn.Core.Platform.Applovin);
         _client.StartWatch("u1", new Watcher());
@@ -40,12 +34,7 @@ public class AdClientBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        AdsState.Reset();
-        Host.Reset();
-        KernelState.Reset();
-    }
+    public void Cleanup() => AdBenchHost.TearDown();
 
     [Benchmark]
     public long PaidCallbackThroughTwoWatchersAndTheFacade()

@@ -4,7 +4,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Headless;
 using Engine.Sim;
-using Keystel.DaraDozuroru;
 using SQLite;
 
 namespace Tubrio.Bench;
@@ -24,7 +23,7 @@ public class AdFinderAndDatabaseBenchmarks
         var load = new RequestParameter(AdFormat.Interstitial, "s", "p", new MediationController { app_placement_id = "p", ad = units });
         _ads = units.Select((u, i) => new BenchAd(load, new AdParameter(u), i % 3 == 0 ? 0 : 1 + (i % 4), i)).ToArray();
 
-        _folder = Path.Combine(Path.GetTempPath(), "tubrio-bench-adfill", Guid.NewGuid().ToString("N"));
+        _folder = AdBenchHost.NewDataPath("tubrio-bench-adfill");
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, DatabaseHandler.DatabaseFileName);
         using (var connection = new SQLiteConnection(path))
@@ -80,13 +79,8 @@ public class ParallelGroupBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Host.Reset();
-        KernelState.Reset();
-        AdsState.Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        Manifest.RegisterStartHooks(Array.Empty<Func<IPackageAPI>>());
-        _folder = Path.Combine(Path.GetTempPath(), "tubrio-bench-group", Guid.NewGuid().ToString("N"));
-        _host = HeadlessHost.Boot(new HostOptions { DataPath = _folder }, host => DesktopSimulations.InstallAll(host));
+        _folder = AdBenchHost.NewDataPath("tubrio-bench-group");
+        _host = AdBenchHost.Boot(new HostOptions { DataPath = _folder }, host => DesktopSimulations.InstallAll(host));
         _ = Adwyn.Core.Mediation.Instance;
 
         // Fill records go to a database that failed to open, so the figure is the group's own.
@@ -103,12 +97,7 @@ public class ParallelGroupBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        AdsState.Reset();
-        Host.Reset();
-        KernelState.Reset();
-    }
+    public void Cleanup() => AdBenchHost.TearDown();
 
     [Benchmark]
     public object? FiveInstantRequests()

@@ -5,7 +5,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Headless;
 using Engine.Sim;
-using Keystel.DaraDozuroru;
 
 namespace Tubrio.Bench;
 
@@ -23,13 +22,8 @@ public class CorePhaseBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Host.Reset();
-        KernelState.Reset();
-        AdsState.Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        Manifest.RegisterStartHooks(Array.Empty<Func<IPackageAPI>>());
-        var data = Path.Combine(Path.GetTempPath(), "tubrio-bench-ads", Guid.NewGuid().ToString("N"));
-        _host = HeadlessHost.Boot(new HostOptions { DataPath = data, Identifier = "com.tubrio.ballsort" }, host =>
+        var data = AdBenchHost.NewDataPath("tubrio-bench-ads");
+        _host = AdBenchHost.Boot(new HostOptions { DataPath = data, Identifier = "com.tubrio.ballsort" }, host =>
         {
             var env = SimEnvironment.Install(host);
             AdPluginPrefsSim.Install(env);
@@ -44,12 +38,7 @@ public class CorePhaseBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        AdsState.Reset();
-        Host.Reset();
-        KernelState.Reset();
-    }
+    public void Cleanup() => AdBenchHost.TearDown();
 
     [Benchmark]
     public MediationSettings WarmCacheToSettings()

@@ -5,7 +5,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Headless;
 using Engine.Sim;
-using Keystel.DaraDozuroru;
 
 namespace Tubrio.Bench;
 
@@ -20,23 +19,13 @@ public class MediationBenchmarks
     public void Setup()
     {
         _config = BuildConfiguration(50, 6);
-        Host.Reset();
-        KernelState.Reset();
-        AdsState.Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        Manifest.RegisterStartHooks(Array.Empty<Func<IPackageAPI>>());
-        _host = HeadlessHost.Boot(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "tubrio-bench-ads", Guid.NewGuid().ToString("N")) });
+        _host = AdBenchHost.Boot(new HostOptions { DataPath = AdBenchHost.NewDataPath("tubrio-bench-ads") });
         _ = MediationBehavior.Instance;
         _host.StepFrames(5);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        AdsState.Reset();
-        Host.Reset();
-        KernelState.Reset();
-    }
+    public void Cleanup() => AdBenchHost.TearDown();
 
     [Benchmark]
     public void EmptyBehaviorFrame() => MediationBehavior.DrainQueue();
@@ -77,7 +66,7 @@ public class SimulatedAdFrameBenchmark
     {
         Host.Reset();
         EngineLog.SetConsole(TextWriter.Null);
-        _host = HeadlessHost.Boot(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "tubrio-bench-ads", Guid.NewGuid().ToString("N")) }, host =>
+        _host = HeadlessHost.Boot(new HostOptions { DataPath = AdBenchHost.NewDataPath("tubrio-bench-ads") }, host =>
         {
             // The ad plug-in alone: some other simulations poll and allocate a little every frame.
             var env = SimEnvironment.Install(host);

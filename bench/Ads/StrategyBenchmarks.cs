@@ -4,7 +4,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Headless;
 using Engine.Sim;
-using Keystel.DaraDozuroru;
 
 namespace Tubrio.Bench;
 
@@ -21,13 +20,8 @@ public class StrategyBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Host.Reset();
-        KernelState.Reset();
-        AdsState.Reset();
-        EngineLog.SetConsole(TextWriter.Null);
-        Manifest.RegisterStartHooks(Array.Empty<Func<IPackageAPI>>());
-        _folder = Path.Combine(Path.GetTempPath(), "tubrio-bench-strategy", Guid.NewGuid().ToString("N"));
-        _host = HeadlessHost.Boot(new HostOptions { DataPath = _folder, Identifier = "com.tubrio.ballsort" }, host => DesktopSimulations.InstallAll(host));
+        _folder = AdBenchHost.NewDataPath("tubrio-bench-strategy");
+        _host = AdBenchHost.Boot(new HostOptions { DataPath = _folder, Identifier = "com.tubrio.ballsort" }, host => DesktopSimulations.InstallAll(host));
         var mediation = Adwyn.Core.Mediation.Instance;
 
         // Fill records go to a database that failed to open, so the figure is the strategy's own.
@@ -45,12 +39,7 @@ public class StrategyBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        AdsState.Reset();
-        Host.Reset();
-        KernelState.Reset();
-    }
+    public void Cleanup() => AdBenchHost.TearDown();
 
     [Benchmark]
     public CsConfProvider.Conf GenerateCsConfForTenAdmobUnits() => CsConfProvider.GenerateCsConf(_csLoad, _csUnits, Adwyn.Core.Platform.Admob);

@@ -7,32 +7,32 @@ namespace Vexa.Box;
 
 /// <summary>The overlay's environment panel: device, screen, memory, project and quality pages.</summary>
 [DebugInjector]
-public sealed class EnvironmentPanel : IUIDebugPanel
+public sealed class EnvironmentPanel : PagedPanel
 {
     private readonly ISubPanel[] _pages = [new SystemDump(), new ScreenDump(), new MemoryDump(), new EnvironmentDump(), new QualityOperator()];
-    private readonly List<PushButton> _tabs = new();
     private Element? _pageArea;
-    private int _selected;
 
-    public string Title => "开发环境";
+    public EnvironmentPanel()
+        : base(selected: 0)
+    {
+    }
 
-    public int Priority => 10;
+    public override string Title => "开发环境";
 
-    public int Height => 500;
+    public override int Priority => 10;
 
-    public Element? Child { get; private set; }
+    public override int Height => 500;
 
     public IReadOnlyList<ISubPanel> Pages => _pages;
 
-    public IReadOnlyList<PushButton> Tabs => _tabs;
-
-    public int Selected => _selected;
+    public IReadOnlyList<PushButton> Tabs => TabButtons;
 
     public Element? PageArea => _pageArea;
 
-    public void OnInitialized()
+    protected override IReadOnlyList<ISubPanel> PageList => _pages;
+
+    public override void OnInitialized()
     {
-        _selected = 0;
         var bar = new Element("SubTabBar");
         bar.Style.FlexDirection = FlexDirection.Column;
         bar.Style.JustifyContent = Justify.SpaceAround;
@@ -47,56 +47,7 @@ public sealed class EnvironmentPanel : IUIDebugPanel
         _pageArea.AddToClassList("Divider");
         Child.Add(bar);
         Child.Add(_pageArea);
-        for (var i = 0; i < _pages.Length; i++)
-        {
-            var index = i;
-            var tab = UIFactory.CreateTab();
-            tab.Text = _pages[i].Title;
-            tab.Style.FontSize = 20;
-            tab.Style.MarginLeft = 0;
-            tab.Style.MarginRight = 0;
-            tab.Style.MinWidth = 120;
-            tab.Clicked += () => Select(index);
-            bar.Add(tab);
-            _tabs.Add(tab);
-        }
-
-        _pages[0].DrawGUI(_pageArea);
-        _tabs[0].SetEnabled(false);
-    }
-
-    public void OnEnable()
-    {
-    }
-
-    public void OnCreateView(Element parent)
-    {
-        if (Child is not null)
-        {
-            parent.Add(Child);
-        }
-    }
-
-    public void OnDisable()
-    {
-    }
-
-    public void OnDestroy()
-    {
-    }
-
-    public void Select(int index)
-    {
-        if (index == _selected || index < 0 || index >= _pages.Length || _pageArea is null)
-        {
-            return;
-        }
-
-        _tabs[_selected].SetEnabled(true);
-        _selected = index;
-        _pageArea.Clear();
-        _pages[index].DrawGUI(_pageArea);
-        _tabs[index].SetEnabled(false);
+        BuildTabs(bar, _pageArea);
     }
 }
 

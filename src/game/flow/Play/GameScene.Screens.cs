@@ -8,6 +8,7 @@ using Tubrio.Game.Panels;
 using Tubrio.Game.Screens;
 using Tubrio.Game.Services;
 using Tubrio.Game.Start;
+using static Tubrio.Game.Panels.UiRects;
 
 namespace Tubrio.Game.Play;
 

@@ -5,6 +5,7 @@ using Tubrio.Game.Fonts;
 using Tubrio.Game.Panels;
 using Tubrio.Game.Services;
 using Tubrio.Game.Start;
+using static Tubrio.Game.Panels.UiRects;
 
 namespace Tubrio.Game.Play;
 
@@ -260,18 +261,6 @@ public static partial class GameScene
         text.Text = content;
         text.RaycastTarget = false;
         return text;
-    }
-
-    private static UiRect Rect(string name, NodeTransform parent, Vector2 at = default, Vector2? size = null)
-    {
-        var rect = Nodes.Create(name, parent).AddComponent<UiRect>();
-        rect.AnchoredPosition = at;
-        if (size is { } s)
-        {
-            rect.SizeDelta = s;
-        }
-
-        return rect;
     }
 }
 

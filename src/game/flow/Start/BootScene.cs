@@ -3,6 +3,7 @@ using Engine;
 using Tubrio.Game.Dialogs;
 using Tubrio.Game.Fonts;
 using Tubrio.Game.Panels;
+using static Tubrio.Game.Panels.UiRects;
 
 namespace Tubrio.Game.Start;
 
@@ -153,17 +154,5 @@ public static class BootScene
         label.FontSize = 60;
         label.Alignment = TextAnchor.MiddleCenter;
         return button;
-    }
-
-    private static UiRect Rect(string name, NodeTransform parent, Vector2 at = default, Vector2? size = null)
-    {
-        var rect = Nodes.Create(name, parent).AddComponent<UiRect>();
-        rect.AnchoredPosition = at;
-        if (size is { } s)
-        {
-            rect.SizeDelta = s;
-        }
-
-        return rect;
     }
 }
