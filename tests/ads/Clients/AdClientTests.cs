@@ -27,7 +27,8 @@ public sealed class AdClientTests : AdsTestBase
     public void Clients_take_consecutive_ids_and_a_plugin_callback_is_handled_later_on_the_main_thread()
     {
         BootWith();
-        var a = new TimesFullScreenClient(AdFormat.Interstitial, Platform.Admob);
+        // A revenue platform, so the payload carries the network that filled.
+        var a = new TimesFullScreenClient(AdFormat.Interstitial, Platform.Applovin);
         var b = new TimesBannerClient(Platform.Admob);
         var c = new SingleFullScreenClient(AdFormat.Reward, Platform.Applovin);
         Assert.Equal([a.UniqueId + 1, a.UniqueId + 2], new[] { b.UniqueId, c.UniqueId });
@@ -270,6 +271,49 @@ public sealed class AdClientTests : AdsTestBase
         StepSeconds(0.5);
         Assert.Equal(1, BridgeCalls("Client_Show"));
         Assert.Contains(_paid, p => p.AdFormat == AdFormat.Banner && p.Platform == Platform.Admob);
+    }
+
+    [Theory]
+    [InlineData(Platform.Admob, """{"id":"a1","revenue":0.5}""", null, 0.0)]
+    [InlineData(Platform.Applovin, """{"id":"a2","revenue":0.25,"network_name":"Pangle"}""", null, 0.25)]
+    [InlineData(Platform.Facebook, """{"id":"a3"}""", null, 0.0)]
+    [InlineData(Platform.Facebook, """{"id":"a4","revenue":"abc"}""", "The ad info's revenue is not a number.", 0.0)]
+    [InlineData(Platform.Applovin, "[1,2]", "The ad info is not a JSON object.", 0.0)]
+    [InlineData(Platform.Adx, "not json", "The ad info is not JSON", 0.0)]
+    [InlineData(Platform.Applovin, null, "The ad info is empty.", 0.0)]
+    public void Ad_info_becomes_the_platforms_payload_or_a_load_failure_that_destroys_the_client(Platform platform, string? info, string? failure, double revenue)
+    {
+        BootWith();
+        var client = new TimesFullScreenClient(AdFormat.Interstitial, platform);
+        IPluginAd? loaded = null;
+        IAdErrorClient? failed = null;
+        client.OnAdLoadedEvent += ad => loaded = ad;
+        client.OnAdFailedToLoadEvent += e => failed = e;
+
+        client.OnAdLoaded("u1", info);
+
+        if (failure is null)
+        {
+            Assert.Null(failed);
+            Assert.False(client.IsDestroyed);
+            var isRevenuePlatform = platform is Platform.Applovin or Platform.Facebook or Platform.Adx;
+            if (isRevenuePlatform)
+            {
+                Assert.Equal(revenue, Assert.IsType<RevenuePluginAd>(loaded).Revenue);
+            }
+            else
+            {
+                Assert.Same(EmptyPluginAd.Instance, loaded);
+            }
+        }
+        else
+        {
+            Assert.Null(loaded);
+            Assert.Equal(-1, failed!.GetCode());
+            Assert.StartsWith(failure, failed.GetMessage(), StringComparison.Ordinal);
+            Assert.True(client.IsDestroyed);
+            Assert.Equal(1, BridgeCalls("Client_Destroy"));
+        }
     }
 
     private sealed class LoadWatcher(string name, List<string> log, bool throws = false) : ILoadCallback

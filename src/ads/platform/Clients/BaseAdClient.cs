@@ -1,8 +1,8 @@
 using System.Globalization;
-using System.Text.Json;
 using Adwyn.Core.Bridge;
 using Adwyn.Core.Trace;
 using Adwyn.Core.Utils;
+using Adwyn.Extension.Analytics;
 using Engine;
 using Keystel.Initializer;
 
@@ -21,11 +21,14 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
 
     private readonly IAdClientBridge? _adClientBridge;
     private readonly ISdkUnitMapping _sdkUnitMapping;
+    private readonly IPluginAdFactory _pluginAdFactory;
+    private readonly LoadLatencyEventHelper _loadLatencyEventHelper = new(new LoadLatencyEventHandlerImpl());
 
     protected BaseAdClient(AdFormat adFormat, Platform platform)
     {
         AdFormat = adFormat;
         Platform = platform;
+        _pluginAdFactory = IPluginAdFactory.Impl.Create(platform, adFormat);
         UniqueId = SUniqueIdGenerator.Generate();
         _sdkUnitMapping = CreateSdkUnitMapping();
         if (Mediation.UsePrefabAd)
@@ -145,7 +148,11 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
     }
 
     /// <summary>A unit request made with this client announces its unit before it loads.</summary>
-    public void OnInstantUpdate(RequestParameter reqParam, AdParameter adParam) => _sdkUnitMapping.OnInstantUpdate(reqParam, adParam);
+    public void OnInstantUpdate(RequestParameter reqParam, AdParameter adParam)
+    {
+        _loadLatencyEventHelper.OnInstantUpdate(reqParam, adParam);
+        _sdkUnitMapping.OnInstantUpdate(reqParam, adParam);
+    }
 
     public string MappingSdkUnitId(string reqSdkUnitId) => _sdkUnitMapping.MappingSdkUnitId(reqSdkUnitId);
 
@@ -155,21 +162,26 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
     public void OnAdBiddingFailure(string unitId, object? errorClient) =>
         Run(nameof(OnAdBiddingFailure), unitId, () => OnAdBiddingFailureImpl(unitId, ToError(errorClient)));
 
-    public void OnAdLoaded(string unitId, object? mediationAd) =>
-        Run(nameof(OnAdLoaded), unitId, () => OnAdLoadedImpl(unitId, ToPluginAd(unitId, mediationAd)));
-
-    // The destroys run even when a handler throws, so no native client is leaked.
-    public void OnAdFailedToLoad(string unitId, object? errorClient) => Run(nameof(OnAdFailedToLoad), unitId, () =>
+    public void OnAdLoaded(string unitId, object? mediationAd) => Run(nameof(OnAdLoaded), unitId, () =>
     {
+        IPluginAd? payload;
         try
         {
-            OnAdFailedToLoadImpl(unitId, ToError(errorClient));
+            payload = ToPluginAd(unitId, mediationAd);
         }
-        finally
+        catch (FormatException e)
         {
-            DestroyNow(unitId);
+            // Unreadable ad info is a failed load, not a callback that dies and leaves the request to its time-out.
+            EngineLog.Warning("Ad client OnAdLoaded (" + unitId + "): " + e.Message + " The load fails.");
+            FailLoad(unitId, new AdErrorClient(new SimpleErrorClient(-1, e.Message)));
+            return;
         }
+
+        OnAdLoadedImpl(unitId, payload);
+        _loadLatencyEventHelper.OnAdLoaded(unitId, payload);
     });
+
+    public void OnAdFailedToLoad(string unitId, object? errorClient) => Run(nameof(OnAdFailedToLoad), unitId, () => FailLoad(unitId, ToError(errorClient)));
 
     public void OnAdFailedToShow(string unitId, object? errorClient) => Run(nameof(OnAdFailedToShow), unitId, () =>
     {
@@ -306,7 +318,7 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
             return mediationAd as IPluginAd;
         }
 
-        return mediationAd is string json ? ParsePluginAd(json) : null;
+        return _pluginAdFactory.Create(unitId, mediationAd);
     }
 
     private static ISdkUnitMapping CreateSdkUnitMapping(bool single) =>
@@ -315,6 +327,20 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
         : new TestModeTimesSdkUnitMapping();
 
     private ISdkUnitMapping CreateSdkUnitMapping() => CreateSdkUnitMapping(Mediation.IsSingleAdClient(this));
+
+    // The destroy runs even when a handler throws, so no native client is leaked.
+    private void FailLoad(string unitId, IAdErrorClient error)
+    {
+        try
+        {
+            OnAdFailedToLoadImpl(unitId, error);
+            _loadLatencyEventHelper.OnAdFailedToLoad(unitId, error);
+        }
+        finally
+        {
+            DestroyNow(unitId);
+        }
+    }
 
     private bool CanDestroyAd() => !Mediation.IsSingleAdClient(this);
 
@@ -421,28 +447,6 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
             default:
                 EngineLog.Warning($"Ad client OnAdPaid ({unitId}): extra parameters of kind {jsonExtraParams.GetType().Name}; passing none.");
                 return null;
-        }
-    }
-
-    // The plug-in reports a loaded ad as JSON text; its revenue and network travel with the payload.
-    private static IPluginAd? ParsePluginAd(string json)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return null;
-            }
-
-            var revenue = root.TryGetProperty("revenue", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetDouble() : 0;
-            string? Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            return new RevenuePluginAd(Text("id") ?? Guid.NewGuid().ToString("N"), revenue, Text("network_name"), Text("network_placement"));
-        }
-        catch (JsonException)
-        {
-            return null;
         }
     }
 }
