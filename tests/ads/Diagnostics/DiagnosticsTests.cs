@@ -51,6 +51,7 @@ public sealed class DiagnosticsTests : AdsTestBase
 
     [Theory]
     [InlineData("not json", false)]
+    [InlineData("[1,2]", false)]
     [InlineData("big", false)]
     [InlineData("""{"data":{}}""", true)]
     public void A_monitor_file_that_is_not_JSON_or_over_1_MiB_is_no_configuration(string content, bool read)
@@ -63,5 +64,34 @@ public sealed class DiagnosticsTests : AdsTestBase
         Assert.Equal(read ? JsonValueKind.Object : JsonValueKind.Null, doc.RootElement.GetProperty("ad_config").GetProperty("monitor").ValueKind);
         var text = OnWorker(() => MediationDebugger.GetPhoneMonitorConfigAsync().GetAwaiter().GetResult());
         Assert.Equal(content == "big", text is null);
+    }
+
+    // What the file holds, then the app id read from it ("-" for no configuration) and whether a line says why.
+    [Theory]
+    [InlineData(null, "-", false)]
+    [InlineData("", "-", false)]
+    [InlineData("  ", "-", false)]
+    [InlineData("not json", "-", true)]
+    [InlineData("[1,2]", "-", true)]
+    [InlineData("""{"data":{"app_id":"9","controller":[{"app_placement_id":"p1"}]}}""", "9", false)]
+    [InlineData("""{"status":"ok"}""", "", false)]
+    public void The_monitor_file_is_read_as_a_configuration_or_as_none(string? content, string appId, bool logged)
+    {
+        BootMediation(DebugPackage);
+        var path = Adwyn.Core.Mediation.PhoneMonitorConfigFilePath;
+        if (content is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, content);
+        }
+
+        var config = MediationDebugger.GetPhoneMonitorConfig();
+
+        Assert.Equal(appId, config is null ? "-" : config.data.AppId);
+        Assert.Equal(logged, Messages.Any(m => m.Contains("the monitor file is no configuration", StringComparison.Ordinal)));
+        if (appId == "9")
+        {
+            Assert.Equal("p1", Assert.Single(config!.data.Controllers).app_placement_id);
+        }
     }
 }

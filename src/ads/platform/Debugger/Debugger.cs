@@ -147,6 +147,26 @@ public static class MediationDebugger
         }
     }
 
+    /// <summary>The monitor configuration file parsed; null when it is missing, empty or no configuration (logged).</summary>
+    public static Response? GetPhoneMonitorConfig()
+    {
+        var text = ReadFile(Mediation.PhoneMonitorConfigFilePath);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            return EngineJson.FromJson<Response>(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Warning("MediationDebugger -> the monitor file is no configuration: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>The monitor configuration file's text, read on a worker; null when there is none.</summary>
     public static Task<string?> GetPhoneMonitorConfigAsync()
     {
@@ -194,9 +214,15 @@ public static class MediationDebugger
             try
             {
                 using var doc = JsonDocument.Parse(text);
-                w.WritePropertyName(name);
-                doc.RootElement.WriteTo(w);
-                return;
+                // A configuration is an object; anything else would show as one it is not.
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    w.WritePropertyName(name);
+                    doc.RootElement.WriteTo(w);
+                    return;
+                }
+
+                L.W("MediationDebugger -> the monitor file is not a JSON object");
             }
             catch (JsonException e)
             {
