@@ -10,13 +10,9 @@ using Tubrio.Game.Services;
 
 namespace Tubrio.Game.Start;
 
-/// <summary>"Game" until the play session lands: the background and the level about to be played.</summary>
+/// <summary>A plain picture of the background and the level about to be played (drawn by the boot pictures).</summary>
 public static class StandInGameScene
 {
-    public const string Name = "Game";
-
-    public static void Register() => SceneCatalog.Register(Name, 3, Build);
-
     public static void Build(SceneBuilder scene)
     {
         var camera = scene.Create("Main Camera");
