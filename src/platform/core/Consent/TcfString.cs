@@ -268,7 +268,7 @@ public static class TcfString
         return Convert.FromBase64String(sb.ToString());
     }
 
-    private static string Base64UrlEncode(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    private static string Base64UrlEncode(byte[] bytes) => System.Buffers.Text.Base64Url.EncodeToString(bytes);
 
     private sealed class BitReader(byte[] bytes)
     {
