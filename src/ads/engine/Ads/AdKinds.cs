@@ -183,101 +183,29 @@ public sealed class TimesFullScreenAd : AbsFullScreenAd
 
     protected override void DisposeImpl() => Destroy();
 
-    protected override void AddAdFailedToShowEvent(Action<IAdErrorClient>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdFailedToShowEvent += value;
-        }
-    }
+    protected override void AddAdFailedToShowEvent(Action<IAdErrorClient>? value) => Events?.OnAdFailedToShowEvent += value;
 
-    protected override void DeleteAdFailedToShowEvent(Action<IAdErrorClient>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdFailedToShowEvent -= value;
-        }
-    }
+    protected override void DeleteAdFailedToShowEvent(Action<IAdErrorClient>? value) => Events?.OnAdFailedToShowEvent -= value;
 
-    protected override void AddAdPaidEvent(Action<AdValue, ExtraParams?>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdPaidEvent += value;
-        }
-    }
+    protected override void AddAdPaidEvent(Action<AdValue, ExtraParams?>? value) => Events?.OnAdPaidEvent += value;
 
-    protected override void DeleteAdPaidEvent(Action<AdValue, ExtraParams?>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdPaidEvent -= value;
-        }
-    }
+    protected override void DeleteAdPaidEvent(Action<AdValue, ExtraParams?>? value) => Events?.OnAdPaidEvent -= value;
 
-    protected override void AddAdImpressionEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdImpressionEvent += value;
-        }
-    }
+    protected override void AddAdImpressionEvent(Action? value) => Events?.OnAdImpressionEvent += value;
 
-    protected override void DeleteAdImpressionEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdImpressionEvent -= value;
-        }
-    }
+    protected override void DeleteAdImpressionEvent(Action? value) => Events?.OnAdImpressionEvent -= value;
 
-    protected override void AddAdClickedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdClickedEvent += value;
-        }
-    }
+    protected override void AddAdClickedEvent(Action? value) => Events?.OnAdClickedEvent += value;
 
-    protected override void DeleteAdClickedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdClickedEvent -= value;
-        }
-    }
+    protected override void DeleteAdClickedEvent(Action? value) => Events?.OnAdClickedEvent -= value;
 
-    protected override void AddAdClosedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdClosedEvent += value;
-        }
-    }
+    protected override void AddAdClosedEvent(Action? value) => Events?.OnAdClosedEvent += value;
 
-    protected override void DeleteAdClosedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdClosedEvent -= value;
-        }
-    }
+    protected override void DeleteAdClosedEvent(Action? value) => Events?.OnAdClosedEvent -= value;
 
-    protected override void AddUserEarnedRewardEvent(Action<Reward>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnUserEarnedRewardEvent += value;
-        }
-    }
+    protected override void AddUserEarnedRewardEvent(Action<Reward>? value) => Events?.OnUserEarnedRewardEvent += value;
 
-    protected override void DeleteUserEarnedRewardEvent(Action<Reward>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnUserEarnedRewardEvent -= value;
-        }
-    }
+    protected override void DeleteUserEarnedRewardEvent(Action<Reward>? value) => Events?.OnUserEarnedRewardEvent -= value;
 }
 
 /// <summary>A banner on its platform's shared client: it hears its unit's events from its first show.</summary>
@@ -373,83 +301,23 @@ public sealed class TimesBannerAd : AbsBannerAd
 
     protected override void DisposeImpl() => Destroy();
 
-    protected override void AddAdPaidEvent(Action<AdValue, ExtraParams?>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdPaidEvent += value;
-        }
-    }
+    protected override void AddAdPaidEvent(Action<AdValue, ExtraParams?>? value) => Events?.OnAdPaidEvent += value;
 
-    protected override void DeleteAdPaidEvent(Action<AdValue, ExtraParams?>? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdPaidEvent -= value;
-        }
-    }
+    protected override void DeleteAdPaidEvent(Action<AdValue, ExtraParams?>? value) => Events?.OnAdPaidEvent -= value;
 
-    protected override void AddAdImpressionEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdImpressionEvent += value;
-        }
-    }
+    protected override void AddAdImpressionEvent(Action? value) => Events?.OnAdImpressionEvent += value;
 
-    protected override void DeleteAdImpressionEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdImpressionEvent -= value;
-        }
-    }
+    protected override void DeleteAdImpressionEvent(Action? value) => Events?.OnAdImpressionEvent -= value;
 
-    protected override void AddAdClickedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdClickedEvent += value;
-        }
-    }
+    protected override void AddAdClickedEvent(Action? value) => Events?.OnAdClickedEvent += value;
 
-    protected override void DeleteAdClickedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdClickedEvent -= value;
-        }
-    }
+    protected override void DeleteAdClickedEvent(Action? value) => Events?.OnAdClickedEvent -= value;
 
-    protected override void AddAdDetailOpenedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdDetailOpenedEvent += value;
-        }
-    }
+    protected override void AddAdDetailOpenedEvent(Action? value) => Events?.OnAdDetailOpenedEvent += value;
 
-    protected override void DeleteAdDetailOpenedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdDetailOpenedEvent -= value;
-        }
-    }
+    protected override void DeleteAdDetailOpenedEvent(Action? value) => Events?.OnAdDetailOpenedEvent -= value;
 
-    protected override void AddAdDetailClosedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdDetailClosedEvent += value;
-        }
-    }
+    protected override void AddAdDetailClosedEvent(Action? value) => Events?.OnAdDetailClosedEvent += value;
 
-    protected override void DeleteAdDetailClosedEvent(Action? value)
-    {
-        if (Events is { } e)
-        {
-            e.OnAdDetailClosedEvent -= value;
-        }
-    }
+    protected override void DeleteAdDetailClosedEvent(Action? value) => Events?.OnAdDetailClosedEvent -= value;
 }

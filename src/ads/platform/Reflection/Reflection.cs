@@ -51,28 +51,30 @@ public static class TypeHandler
     }
 }
 
-/// <summary>Reads and writes fields by name, searching base types too.</summary>
-public static class FieldHandler
+/// <summary>Looks a member up on a type and then on each base type in turn.</summary>
+internal static class TypeHierarchy
 {
-    public static FieldInfo GetField(Type type, string fieldName, BindingFlags bindingAttr)
+    public static T Find<T>(Type type, Func<Type, T?> lookup, Func<Type, Exception> missing)
+        where T : MemberInfo
     {
         var current = type;
         while (true)
         {
-            var field = current.GetField(fieldName, bindingAttr);
-            if (field is not null)
+            if (lookup(current) is { } member)
             {
-                return field;
+                return member;
             }
 
-            if (current.BaseType is null)
-            {
-                throw new MissingFieldException("Field " + current.Name + "." + fieldName + " not found");
-            }
-
-            current = current.BaseType;
+            current = current.BaseType ?? throw missing(current);
         }
     }
+}
+
+/// <summary>Reads and writes fields by name, searching base types too.</summary>
+public static class FieldHandler
+{
+    public static FieldInfo GetField(Type type, string fieldName, BindingFlags bindingAttr) =>
+        TypeHierarchy.Find(type, t => t.GetField(fieldName, bindingAttr), last => new MissingFieldException("Field " + last.Name + "." + fieldName + " not found"));
 
     public static object? GetFieldValue(Type type, object? instance, string fieldName, BindingFlags bindingAttr) => GetField(type, fieldName, bindingAttr).GetValue(instance);
 
@@ -90,25 +92,8 @@ public static class FieldHandler
 /// <summary>Reads and writes properties by name, searching base types too.</summary>
 public static class PropertyHandler
 {
-    public static PropertyInfo GetProperty(Type type, string propertyName, BindingFlags bindingAttr)
-    {
-        var current = type;
-        while (true)
-        {
-            var property = current.GetProperty(propertyName, bindingAttr);
-            if (property is not null)
-            {
-                return property;
-            }
-
-            if (current.BaseType is null)
-            {
-                throw new MissingMemberException("Property " + current.Name + "." + propertyName + " not found");
-            }
-
-            current = current.BaseType;
-        }
-    }
+    public static PropertyInfo GetProperty(Type type, string propertyName, BindingFlags bindingAttr) =>
+        TypeHierarchy.Find(type, t => t.GetProperty(propertyName, bindingAttr), last => new MissingMemberException("Property " + last.Name + "." + propertyName + " not found"));
 
     public static object? GetPropertyValue(Type type, object? instance, string propertyName, BindingFlags bindingAttr) => GetProperty(type, propertyName, bindingAttr).GetValue(instance);
 
