@@ -4,6 +4,7 @@ using Keystel.IO.Dumps;
 using Keystel.Loader;
 using Runtime;
 using Velkit.Core;
+using Velkit.Core.Model;
 
 namespace Keystel.DaraDozuroru;
 
@@ -30,5 +31,6 @@ public static class KernelState
         VirtualLogCat.Reset();
         LogHandler.Reset();
         DebugOverlayLink.Reset();
+        StorageWrites.Reset();
     }
 }

@@ -5,6 +5,7 @@ using Engine.Headless;
 using Engine.Sim;
 using Keystel.DaraDozuroru;
 using Velkit.Analysis;
+using Velkit.Core.Model;
 using Velkit.Framework.Tests;
 using Velkit.RemoteConfig;
 using Velkit.RemoteConfig.Module;
@@ -68,7 +69,12 @@ public abstract class ValueEventsTestBase : FrameworkTestBase
     protected static string Params(EventInfo e) =>
         string.Join(",", e.Parameters.Where(p => !p.Key.StartsWith("lib_", StringComparison.Ordinal)).Select(p => p.Key + "=" + Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)));
 
-    protected string File(string name) => Path.Combine(DataPath, name);
+    /// <summary>A record's file, once the records saved so far are written (they are written on the pool).</summary>
+    protected string File(string name)
+    {
+        Assert.True(StorageWrites.Flush(StorageWrites.WaitLimit), "the record writes did not finish");
+        return Path.Combine(DataPath, name);
+    }
 
     /// <summary>Boots (again, on the same folder) and steps until both value-event packages have started.</summary>
     protected HeadlessHost BootAll(string identifier = "com.tubrio.ballsort", DateTimeOffset? start = null, Action<SimEnvironment>? configure = null, bool wait = true, bool withRemoteConfig = true, bool editor = false)

@@ -13,7 +13,7 @@ public interface IStorage<T>
 
 /// <summary>
 /// One record kept as one compact JSON file named by its key in the persistent data folder, read on first use
-/// and written whole by <see cref="Save"/> through a temporary file, so an interrupted save leaves the last record.
+/// and written whole by <see cref="Save"/>, on the pool, through a temporary file, so an interrupted save leaves the last record.
 /// A record may be a class or a structure; <see cref="Data"/> is the stored record itself, so either is changed in place.
 /// </summary>
 public class JsonStorage<T> : IStorage<T> where T : new()
@@ -67,21 +67,31 @@ public class JsonStorage<T> : IStorage<T> where T : new()
     public virtual T Load()
     {
         var path = this.StoragePath();
+        StorageWrites.WaitFor(path);
         return File.Exists(path) && TryReadRecord(path, out var record) ? record : NewRecord();
     }
 
+    /// <summary>
+    /// Takes the record's text now, on the calling thread, and writes it on the pool: a save while an earlier one of
+    /// this file is still being written replaces any text waiting behind it, so the latest text is written last.
+    /// </summary>
     public virtual void Save()
     {
         var text = EngineJson.ToJson(Data);
         Vk.Log("Save: " + text, LogLevel.Debug);
         var path = this.StoragePath();
+        StorageWrites.Post(path, Utf8NoBom.GetBytes(text), content => WriteFile(path, content));
+    }
+
+    private void WriteFile(string path, byte[] content)
+    {
         var temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Utf8NoBom.GetBytes(text));
+                stream.Write(content);
 
                 // On disk before it replaces the record, so a power cut cannot leave an empty file in its place.
                 stream.Flush(flushToDisk: true);
@@ -209,5 +219,10 @@ public static class StorageExtension
 {
     public static string StoragePath<T>(this IStorage<T> storage) => Path.Combine(App.PersistentDataPath, storage.Key);
 
-    public static bool Exists<T>(this IStorage<T> storage) => File.Exists(storage.StoragePath());
+    public static bool Exists<T>(this IStorage<T> storage)
+    {
+        var path = storage.StoragePath();
+        StorageWrites.WaitFor(path);
+        return File.Exists(path);
+    }
 }
