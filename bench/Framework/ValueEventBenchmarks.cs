@@ -16,7 +16,7 @@ namespace Tubrio.Bench.Framework;
 /// <summary>
 /// The two value-event packages over the real analytics, remote-config and attribution packages: an analytics
 /// event that no rule lists through both packages' handlers, and one paid impression through 20 user-value rules,
-/// the four eCPM lists and the record save.
+/// the four eCPM lists and the record save (the record's text is taken on the main thread and written on the pool).
 /// </summary>
 [MemoryDiagnoser]
 public class ValueEventBenchmarks
@@ -102,7 +102,7 @@ public class ValueEventBenchmarks
         ZoratMediation.AdPaidEvent(_impression);
     }
 
-    /// <summary>The part of an impression that is the user-value record's save.</summary>
+    /// <summary>The main thread's part of an impression that is the user-value record's save.</summary>
     [Benchmark]
     public void RecordSave() => _reporter.AdCollector.CommitRecord();
 
