@@ -35,7 +35,7 @@ public sealed class AdAnalyticsTests : LoaderHostBase
     {
         StartAds();
         var loader = new TestLoader(AdFormat.Reward, "27778");
-        loader.LocalExtraParams.LevelId = "12";
+        loader.LocalExtraParams.LevelId(12);
         loader.Load("home");
         var ad = Fill(0, Platform.Admob, "r-unit", 2);
         _ = loader.TriggerInner("shop", null, null, null);

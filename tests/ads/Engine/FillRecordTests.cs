@@ -174,13 +174,12 @@ public sealed class FillRecordTests : EngineTestBase
     {
         StartHost();
         var reward = new Loader(AdFormat.Reward);
-        reward.LocalExtraParams.LevelId = "7";
+        reward.LocalExtraParams.LevelId(7);
         var rewardData = new TriggerData(reward, "win", new TriggerParams { IgnoreBackgroundTriggerCheck = true });
-        reward.LocalExtraParams.LevelId = "8";
-        Assert.Equal("7", rewardData.LocalExtraParams.LevelId);
+        reward.LocalExtraParams.LevelId(8);
         Assert.True(rewardData.IgnoreBackgroundTriggerCheck);
         var analytics = Assert.Single(rewardData.LocalExtraParams.BuildDataForAnalytics());
-        Assert.Equal(("levelid", "7"), (analytics.Key, analytics.Value as string));
+        Assert.Equal(("levelid", (object)7L), (analytics.Key, analytics.Value));
 
         var banner = new Loader(AdFormat.Banner);
         var bannerData = new TriggerData(banner, "home");
