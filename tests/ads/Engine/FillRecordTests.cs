@@ -99,6 +99,26 @@ public sealed class FillRecordTests : EngineTestBase
         Assert.Single(failures);
     }
 
+    // The statements run on the pool; the floor price and the ladders read their answers on the main thread.
+    [Fact]
+    public void A_statement_awaited_on_the_main_thread_resumes_there()
+    {
+        StartHost();
+        var db = Open("main.db");
+        var resumed = new List<(bool OnMain, double Value)>();
+        async Task InsertThenQuery()
+        {
+            var inserted = await db.InsertAsync(Row(AdFormat.Reward, 2));
+            resumed.Add((Keystel.Initializer.GamehostSyncContext.IsGamehostThread, inserted));
+            var highest = await db.FindHighestValueAdFillRecordFromRecentNAsync(AdFormat.Reward, 20);
+            resumed.Add((Keystel.Initializer.GamehostSyncContext.IsGamehostThread, highest));
+        }
+
+        Keystel.Initializer.GamehostSyncContext.Post(() => _ = InsertThenQuery());
+        StepUntilDone(() => resumed.Count == 2);
+        Assert.Equal([(true, 1d), (true, 2d)], resumed);
+    }
+
     [Fact]
     public void Each_non_duplicate_fill_writes_one_row_with_the_configured_unit_id()
     {
