@@ -58,3 +58,55 @@ public class FillQueryAndLatencyBenchmarks
     [Benchmark]
     public List<List<EventParameter>>? LatencyReportOf48Elements() => LoadLatencyEventHelper.TransformLatencyEvent(Info, _report);
 }
+
+/// <summary>
+/// What one fill's record costs the main thread: the record made and queued behind the statements before it.
+/// The write runs on the pool; each iteration's writes are finished before the next iteration starts.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(20000)]
+public class FillInsertBenchmarks
+{
+    private DatabaseHandler _db = null!;
+    private DataLayer _layer = null!;
+    private string _folder = string.Empty;
+    private long _n;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "tubrio-bench-fill-insert", Guid.NewGuid().ToString("N"));
+        _db = new DatabaseHandler(Path.Combine(_folder, DatabaseHandler.DatabaseFileName), _ => { });
+        _db.Open();
+        _db.WhenIdle().GetAwaiter().GetResult();
+        _layer = new DataLayer(_db);
+    }
+
+    [IterationCleanup]
+    public void FinishWrites() => _db.WhenIdle().GetAwaiter().GetResult();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _db.CloseAsync().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark]
+    public void SaveOneFillRecord() => _layer.SaveAdFillRecord(new AdFillRecord
+    {
+        Key = "0123456789ABCDEF0123456789ABCDEF",
+        AdFormat = AdFormat.Interstitial,
+        PlacementId = "27777",
+        Platform = Adwyn.Core.Platform.Admob,
+        UnitId = "admob-inter-8",
+        Value = 8,
+        Timestamp = ++_n,
+    });
+}

@@ -38,7 +38,12 @@ public sealed class SimulatedPluginTests : AdsTestBase
         var loaded = client.Last("OnAdLoaded");
         Assert.Equal(("sim-worker", false, "r1"), (loaded.Thread, loaded.OnMain, loaded.UnitId));
         using var ad = JsonDocument.Parse((string)loaded.Args[0]!);
-        Assert.Equal(("Pangle", 50027, "100"), (ad.RootElement.GetProperty("network_name").GetString(), ad.RootElement.GetProperty("network_id").GetInt32(), ad.RootElement.GetProperty("load_latency").GetString()));
+        Assert.Equal(("Pangle", 50027), (ad.RootElement.GetProperty("network_name").GetString(), ad.RootElement.GetProperty("network_id").GetInt32()));
+
+        // The mediation platform's waterfall report: the serving network, its placement, time and outcome.
+        Assert.Equal(
+            """[{"network_name":"Pangle","placement_id":"r1","latency":100,"load_status":"loaded"}]""",
+            ad.RootElement.GetProperty("load_latency").GetString());
         Assert.True(ad.RootElement.GetProperty("revenue").GetDouble() > 0);
         Assert.True(bridge.IsReady("r1"));
     }
@@ -70,6 +75,25 @@ public sealed class SimulatedPluginTests : AdsTestBase
         StepSeconds(0.3);
         Assert.Equal(["OnAdBiddingSuccess", "OnAdLoaded"], client.Methods);
         Assert.True(bridge.IsReady("f1"));
+    }
+
+    [Fact]
+    public void A_dropped_creative_ends_the_load_in_a_failure_instead_of_leaving_it_to_its_time_out()
+    {
+        BootMediation(configure: e => Script(e, "f1", new AdNetworkScript { Fill = 1, Bidding = true, LatencyMinMs = 100, LatencyMaxMs = 100 }));
+        var (client, bridge) = NewClient(32, Platform.Facebook, AdFormat.Interstitial);
+        bridge.LoadAd("f1");
+        StepSeconds(0.3);
+        bridge.NotifyNotLoadAdCreative("f1");
+        StepSeconds(0.1);
+        Assert.Equal(["OnAdBiddingSuccess", "OnAdFailedToLoad"], client.Methods);
+        var error = new AdErrorClient(client.Last("OnAdFailedToLoad").Args[0]!);
+        Assert.Equal((-1, "Creative dropped"), (error.GetCode(), error.GetMessage()));
+
+        // Told again (or after the drop) nothing more arrives.
+        bridge.NotifyNotLoadAdCreative("f1");
+        StepSeconds(0.1);
+        Assert.Equal(2, client.Methods.Count());
     }
 
     [Fact]

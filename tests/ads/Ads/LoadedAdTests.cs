@@ -1,6 +1,8 @@
 using Adwyn.Core;
 using Adwyn.Core.Debugger;
 using Adwyn.Core.Utils;
+using Adwyn.Extension.Analytics;
+using Adwyn.Mediation.Tests.Analytics;
 
 namespace Adwyn.Mediation.Tests;
 
@@ -87,9 +89,11 @@ public sealed class LoadedAdTests : EngineTestBase
     }
 
     [Fact]
-    public void A_second_show_stamps_nothing_and_raises_nothing()
+    public void A_second_show_stamps_nothing_and_raises_nothing_but_the_banners_show_event()
     {
         StartHost();
+        var seen = new List<string>();
+        MediationAnalyticApi.Handler = new RecordingEventHandler(seen);
         var ad = Make(AdFormat.Banner, Platform.Admob, EmptyPluginAd.Instance);
         var raised = 0;
         ad.OnCallShowMethodEvent += () => raised++;
@@ -101,6 +105,7 @@ public sealed class LoadedAdTests : EngineTestBase
         Assert.Equal(1, raised);
         Assert.Equal(first, ad.GetCallShowTime());
         Assert.NotEqual(0, first);
+        Assert.Equal(["show", "show"], seen);
     }
 
     [Theory]

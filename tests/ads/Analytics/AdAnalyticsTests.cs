@@ -35,7 +35,7 @@ public sealed class AdAnalyticsTests : LoaderHostBase
     {
         StartAds();
         var loader = new TestLoader(AdFormat.Reward, "27778");
-        loader.LocalExtraParams.LevelId = "12";
+        loader.LocalExtraParams.LevelId(12);
         loader.Load("home");
         var ad = Fill(0, Platform.Admob, "r-unit", 2);
         _ = loader.TriggerInner("shop", null, null, null);
@@ -166,7 +166,7 @@ public sealed class AdAnalyticsTests : LoaderHostBase
     {
         BootAds();
         var seen = new List<string>();
-        MediationAnalyticApi.Handler = new Recording(seen);
+        MediationAnalyticApi.Handler = new RecordingEventHandler(seen);
         M.MediationApiImpl.SessionOpener = (req, _, cb) =>
         {
             cb(SessionResult.WithFailed(MediationError.ByAllPlatformFailed, req));
@@ -198,7 +198,7 @@ public sealed class AdAnalyticsTests : LoaderHostBase
     {
         BootAds();
         var seen = new List<string>();
-        MediationAnalyticApi.Handler = new Recording(seen);
+        MediationAnalyticApi.Handler = new RecordingEventHandler(seen);
         var ad = NewAd(Load(AdFormat.Reward, [Ads.Unit("r")]));
         var data = new TriggerData(AdFormat.Reward, "s", 0);
         MediationAnalyticApi.CallFullScreenTriggerEvent("0_0", false, data, ad);
@@ -211,32 +211,5 @@ public sealed class AdAnalyticsTests : LoaderHostBase
         Assert.Equal(["trigger", "trigger", "show", "impression", "over:True"], seen);
         MediationAnalyticApi.CallFullScreenTriggerEvent("0_0", false, data, null);
         Assert.Equal("trigger", seen[^1]);
-    }
-
-    private sealed class Recording(List<string> seen) : IEventHandler
-    {
-        public void OnLoadAdSingle(AdFormat adFormat) => seen.Add("single");
-
-        public void OnAdRequest(RequestParameter reqParam) => seen.Add("request");
-
-        public void OnAdLoaded(IMediationAd ad, long costTime) => seen.Add("fill");
-
-        public void OnAdLoadFailed(RequestParameter reqParam, long costTime, IAdErrorClient? errorClient) => seen.Add("failed");
-
-        public void OnFullScreenTrigger(string cacheInfo, bool requesting, TriggerData triggerData, IFullScreenAd? ad) => seen.Add("trigger");
-
-        public void OnAdShow(IMediationAd ad) => seen.Add("show");
-
-        public void OnAdDisplayFailed(IMediationAd ad, IAdErrorClient? errorClient) => seen.Add("display_failed");
-
-        public void OnAdImpression(IMediationAd ad) => seen.Add("impression");
-
-        public void OnAdClick(IMediationAd ad) => seen.Add("click");
-
-        public void OnAdPaid(IMediationAd ad, AdValue? adValue, ExtraParams? extraParams) => seen.Add("paid");
-
-        public void OnRewardOver(IMediationAd ad, bool hadGotReward) => seen.Add("over:" + hadGotReward);
-
-        public void OnAdClose(IMediationAd ad) => seen.Add("closed");
     }
 }

@@ -80,7 +80,7 @@ internal sealed class TestLoader(AdFormat format, string placementId, bool autoL
 /// <summary>A started ad package whose load sessions the test answers by hand.</summary>
 public abstract class LoaderHostBase : MediationHostBase
 {
-    internal sealed record PendingLoad(RequestParameter ReqParam, Action<IFullScreenAd>? OnLoaded, Action<SessionResult> OnSession);
+    internal sealed record PendingLoad(RequestParameter ReqParam, Action<IFullScreenAd>? OnLoaded, Action<SessionResult> OnSession, Action<IBannerAd>? OnRawBanner = null);
 
     internal List<PendingLoad> Loads { get; } = new();
 
@@ -94,7 +94,7 @@ public abstract class LoaderHostBase : MediationHostBase
 
     protected void InstallOpener() => M.MediationApiImpl.SessionOpener = (req, loaded, cb) =>
     {
-        Loads.Add(new PendingLoad(req, loaded as Action<IFullScreenAd>, cb));
+        Loads.Add(new PendingLoad(req, loaded as Action<IFullScreenAd>, cb, loaded is ValueTuple<Action<IBannerAd>?, Action<IBannerAd>?> banner ? banner.Item1 : null));
         return true;
     };
 

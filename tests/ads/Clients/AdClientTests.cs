@@ -196,16 +196,28 @@ public sealed class AdClientTests : AdsTestBase
         Assert.Single(_paid);
     }
 
-    [Fact]
-    public void A_throwing_close_handler_still_destroys_the_per_request_client()
+    [Theory]
+    [InlineData("OnAdClosed")]
+    [InlineData("OnAdFailedToShow")]
+    [InlineData("OnAdFailedToLoad")]
+    public void A_throwing_handler_still_destroys_the_per_request_client(string callback)
     {
         BootWith();
         var client = new TimesFullScreenClient(AdFormat.Interstitial, Platform.Admob);
         client.OnAdClosedEvent += () => throw new InvalidOperationException("boom");
-        client.OnAdClosed("u1");
+        client.OnAdFailedToShowEvent += _ => throw new InvalidOperationException("boom");
+        client.OnAdFailedToLoadEvent += _ => throw new InvalidOperationException("boom");
+        const string error = "{\"code\":3,\"message\":\"none\"}";
+        switch (callback)
+        {
+            case "OnAdClosed": client.OnAdClosed("u1"); break;
+            case "OnAdFailedToShow": client.OnAdFailedToShow("u1", error); break;
+            default: client.OnAdFailedToLoad("u1", error); break;
+        }
+
         Assert.True(client.IsDestroyed);
         Assert.Equal(1, BridgeCalls("Client_Destroy"));
-        Assert.Contains(Messages, m => m.Contains("OnAdClosed (u1) failed: InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.Contains(Messages, m => m.Contains(callback + " (u1) failed: InvalidOperationException: boom", StringComparison.Ordinal));
     }
 
     [Fact]

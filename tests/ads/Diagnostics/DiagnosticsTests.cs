@@ -49,6 +49,26 @@ public sealed class DiagnosticsTests : AdsTestBase
         Assert.False(string.IsNullOrEmpty(config.GetProperty("monitor_file_path").GetString()));
     }
 
+    // Each configuration shows as the package reads it: keys it does not know are gone, missing ones have their defaults.
+    [Fact]
+    public void The_snapshot_holds_the_configurations_as_parsed_and_an_unreadable_cache_as_none()
+    {
+        BootMediation(DebugPackage);
+        Directory.CreateDirectory(Path.GetDirectoryName(Adwyn.Core.Mediation.PhoneMonitorConfigFilePath)!);
+        File.WriteAllText(Adwyn.Core.Mediation.PhoneMonitorConfigFilePath, """{"data":{"app_id":"9"},"unknown":1}""");
+        File.WriteAllText(Adwyn.Core.Mediation.CacheFilePath, "{not json");
+
+        using var doc = JsonDocument.Parse(MediationDebugger.ReadMediationConfig());
+        var config = doc.RootElement.GetProperty("ad_config");
+        Assert.Equal(["default_", "cached", "monitor", "monitor_file_path"], config.EnumerateObject().Select(p => p.Name));
+        var monitor = config.GetProperty("monitor");
+        Assert.False(monitor.TryGetProperty("unknown", out _));
+        Assert.Equal(("9", -1), (monitor.GetProperty("data").GetProperty("app_id").GetString(), monitor.GetProperty("data").GetProperty("do_not_sell_region").GetInt32()));
+        Assert.Equal(JsonValueKind.Null, config.GetProperty("cached").ValueKind);
+        Assert.Contains(Messages, m => m.Contains("the cached configuration is no configuration", StringComparison.Ordinal));
+        Assert.NotEmpty(config.GetProperty("default_").GetProperty("data").GetProperty("controller").EnumerateArray());
+    }
+
     [Theory]
     [InlineData("not json", false)]
     [InlineData("[1,2]", false)]

@@ -99,6 +99,26 @@ public sealed class FillRecordTests : EngineTestBase
         Assert.Single(failures);
     }
 
+    // The statements run on the pool; the floor price and the ladders read their answers on the main thread.
+    [Fact]
+    public void A_statement_awaited_on_the_main_thread_resumes_there()
+    {
+        StartHost();
+        var db = Open("main.db");
+        var resumed = new List<(bool OnMain, double Value)>();
+        async Task InsertThenQuery()
+        {
+            var inserted = await db.InsertAsync(Row(AdFormat.Reward, 2));
+            resumed.Add((Keystel.Initializer.GamehostSyncContext.IsGamehostThread, inserted));
+            var highest = await db.FindHighestValueAdFillRecordFromRecentNAsync(AdFormat.Reward, 20);
+            resumed.Add((Keystel.Initializer.GamehostSyncContext.IsGamehostThread, highest));
+        }
+
+        Keystel.Initializer.GamehostSyncContext.Post(() => _ = InsertThenQuery());
+        StepUntilDone(() => resumed.Count == 2);
+        Assert.Equal([(true, 1d), (true, 2d)], resumed);
+    }
+
     [Fact]
     public void Each_non_duplicate_fill_writes_one_row_with_the_configured_unit_id()
     {
@@ -174,13 +194,12 @@ public sealed class FillRecordTests : EngineTestBase
     {
         StartHost();
         var reward = new Loader(AdFormat.Reward);
-        reward.LocalExtraParams.LevelId = "7";
+        reward.LocalExtraParams.LevelId(7);
         var rewardData = new TriggerData(reward, "win", new TriggerParams { IgnoreBackgroundTriggerCheck = true });
-        reward.LocalExtraParams.LevelId = "8";
-        Assert.Equal("7", rewardData.LocalExtraParams.LevelId);
+        reward.LocalExtraParams.LevelId(8);
         Assert.True(rewardData.IgnoreBackgroundTriggerCheck);
         var analytics = Assert.Single(rewardData.LocalExtraParams.BuildDataForAnalytics());
-        Assert.Equal(("levelid", "7"), (analytics.Key, analytics.Value as string));
+        Assert.Equal(("levelid", (object)7L), (analytics.Key, analytics.Value));
 
         var banner = new Loader(AdFormat.Banner);
         var bannerData = new TriggerData(banner, "home");

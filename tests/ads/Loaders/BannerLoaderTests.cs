@@ -71,6 +71,41 @@ public sealed class BannerLoaderTests : LoaderHostBase
         Assert.Single(Loads);
     }
 
+    // A further load of the same request key and step is the held banner reloaded in place; any other is another ad.
+    [Fact]
+    public void A_banner_reloaded_in_place_takes_the_new_payload_and_every_load_is_reported()
+    {
+        // A release build: revenue payloads are valued by their revenue.
+        StartAds(ReleasePackage);
+        var loader = new BannerLoader("27776", AdPosition.Bottom);
+        var reported = new List<AdInfo>();
+        ZoratMediation.Instance.OnAdLoadedEvent += reported.Add;
+        loader.Load("scene");
+        H.Step(0.05);
+        var load = Loads[0];
+        var client = new RecordingClient();
+        SingleBannerAd Banner(RequestParameter req, int step, string id, double revenue) =>
+            new(new StubRequest(req, new AdParameter(Ads.Unit("max-b", 1, Platform.Applovin, step), "max-b"), client), Payload(id, revenue));
+
+        var held = Banner(load.ReqParam, 0, "p1", 0.01);
+        load.OnRawBanner!(held);
+        load.OnSession(Adwyn.Core.Trace.SessionResult.WithSuccess(held));
+        Assert.Equal(0.01, held.GetValue());
+
+        var refresh = Banner(load.ReqParam, 0, "p2", 0.03);
+        load.OnRawBanner(refresh);
+        Assert.Equal(("p2", 0.03, "Mintegral"), (held.PluginAd?.Id, held.GetValue(), held.ExtraData.NetworkName));
+
+        load.OnRawBanner(Banner(load.ReqParam, 1, "p3", 0.09));
+        load.OnRawBanner(Banner(Ads.Load(AdFormat.Banner, [Ads.Unit("max-b", 1, Platform.Applovin)]), 0, "p4", 0.08));
+        Assert.Equal("p2", held.PluginAd?.Id);
+        Assert.Equal(4, reported.Count);
+    }
+
+    private static RevenuePluginAd Payload(string id, double revenue) => RevenuePluginAd.Parse(
+        "{\"id\":\"" + id + "\",\"revenue\":" + revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ",\"network_id\":\"3\",\"network_name\":\"Mintegral\",\"network_placement\":\"np\",\"load_latency\":\"[]\"}");
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

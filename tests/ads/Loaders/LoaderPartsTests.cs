@@ -30,18 +30,18 @@ public sealed class LoaderPartsTests : AdsTestBase
         BootMediation();
         var extra = LocalExtraParams.Create();
         Assert.Empty(extra.BuildDataForAnalytics());
-        extra.ActivityName = new string('a', 150);
-        extra.LevelId = "12";
-        extra.LevelStartConfig = "cfg";
+        Assert.Same(extra, extra.ActivityName(new string('a', 150)).LevelId(12).LevelStartConfig("cfg"));
 
         var data = extra.BuildDataForAnalytics();
         Assert.Equal(["activity_name", "levelid", "level_start_config"], data.Select(p => p.Key));
         Assert.Equal(100, ((string)data[0].Value!).Length);
+        Assert.Equal(12L, data[1].Value);
 
-        extra.ActivityName = "say \"hi\" \\ ok";
+        extra.ActivityName("say \"hi\" \\ ok").RankId(long.MaxValue);
         using var doc = JsonDocument.Parse(extra.BuildDataForCustomData());
         var root = doc.RootElement;
         Assert.Equal("say \"hi\" \\ ok", root.GetProperty("activity_name").GetString());
-        Assert.Equal(["activity_name", "levelid", "user_pseudo_id", "version", "lib_net_status"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((12L, long.MaxValue), (root.GetProperty("levelid").GetInt64(), root.GetProperty("rank_lid").GetInt64()));
+        Assert.Equal(["activity_name", "levelid", "rank_lid", "user_pseudo_id", "version", "lib_net_status"], root.EnumerateObject().Select(p => p.Name));
     }
 }

@@ -60,7 +60,13 @@ public sealed class ExtraParams
 {
     private readonly Dictionary<string, string?> _values;
 
-    public ExtraParams(IReadOnlyDictionary<string, string?> values) => _values = new Dictionary<string, string?>(values, StringComparer.Ordinal);
+    public ExtraParams(IReadOnlyDictionary<string, string?> values)
+        : this(new Dictionary<string, string?>(values, StringComparer.Ordinal))
+    {
+    }
+
+    // Takes the parsed map as it is: a paid callback makes one map, not two.
+    private ExtraParams(Dictionary<string, string?> values) => _values = values;
 
     /// <summary>From the native JSON object text; none for an empty or unreadable text.</summary>
     public static ExtraParams? Parse(string? json)

@@ -187,6 +187,19 @@ public abstract class MediationAd : IMediationAd, IAdController, IBiddingAdContr
         }
     }
 
+    /// <summary>Takes the payload, its value and, for the mediation platform's revenue payloads, its network data.</summary>
+    public void ExtractDataFromPluginAd(IPluginAd? pluginAd)
+    {
+        PluginAd = pluginAd;
+        _value = AdValueTransformer.Transform(pluginAd, AdParam);
+        if (pluginAd is RevenuePluginAd revenue && Mediation.IsMediationPlatform(AdParam.Platform))
+        {
+            ExtraData.NetworkId = revenue.GetNetworkId(AdParam.Platform);
+            ExtraData.NetworkName = revenue.GetNetworkName();
+            ExtraData.NetworkPlacement = revenue.GetNetworkPlacement();
+        }
+    }
+
     /// <summary>A new payload replaces the value and the network data.</summary>
     public void OverridePluginAd(IPluginAd? pluginAd) => ExtractDataFromPluginAd(pluginAd);
 
@@ -229,18 +242,6 @@ public abstract class MediationAd : IMediationAd, IAdController, IBiddingAdContr
     protected abstract void DisposeImpl();
 
     protected abstract void ShowImpl();
-
-    private void ExtractDataFromPluginAd(IPluginAd? pluginAd)
-    {
-        PluginAd = pluginAd;
-        _value = AdValueTransformer.Transform(pluginAd, AdParam);
-        if (pluginAd is RevenuePluginAd revenue && Mediation.IsMediationPlatform(AdParam.Platform))
-        {
-            ExtraData.NetworkId = revenue.GetNetworkId(AdParam.Platform);
-            ExtraData.NetworkName = revenue.GetNetworkName();
-            ExtraData.NetworkPlacement = revenue.GetNetworkPlacement();
-        }
-    }
 }
 
 /// <summary>The ranking value of a loaded ad.</summary>

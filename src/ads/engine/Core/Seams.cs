@@ -230,43 +230,69 @@ public class TriggerParams
     public bool IgnoreBackgroundTriggerCheck { get; set; }
 }
 
-/// <summary>The game's analytics context of a loader, carried into its ad events.</summary>
+/// <summary>The game's analytics context of a loader, carried into its ad events; each setter returns the object.</summary>
 public sealed class LocalExtraParams
 {
+    private string? _activityName;
+    private long? _activityId;
+    private long? _levelId;
+    private long? _rankId;
+    private string? _levelStartConfig;
+
     private LocalExtraParams()
     {
     }
 
-    public string? ActivityName { get; set; }
-
-    public string? ActivityId { get; set; }
-
-    public string? LevelId { get; set; }
-
-    public string? RankId { get; set; }
-
-    public string? LevelStartConfig { get; set; }
-
     public static LocalExtraParams Create() => new();
+
+    public LocalExtraParams ActivityName(string? activityName)
+    {
+        _activityName = activityName;
+        return this;
+    }
+
+    public LocalExtraParams ActivityId(long activityId)
+    {
+        _activityId = activityId;
+        return this;
+    }
+
+    public LocalExtraParams LevelId(long levelId)
+    {
+        _levelId = levelId;
+        return this;
+    }
+
+    public LocalExtraParams RankId(long rankId)
+    {
+        _rankId = rankId;
+        return this;
+    }
+
+    public LocalExtraParams LevelStartConfig(string? levelStartConfig)
+    {
+        _levelStartConfig = levelStartConfig;
+        return this;
+    }
 
     public LocalExtraParams Copy() => new()
     {
-        ActivityName = ActivityName,
-        ActivityId = ActivityId,
-        LevelId = LevelId,
-        RankId = RankId,
-        LevelStartConfig = LevelStartConfig,
+        _activityName = _activityName,
+        _activityId = _activityId,
+        _levelId = _levelId,
+        _rankId = _rankId,
+        _levelStartConfig = _levelStartConfig,
     };
 
-    /// <summary>The values that are set, as event parameters in a fixed order.</summary>
+    /// <summary>The values that are set, as event parameters in a fixed order: texts cut to 100, ids as 64-bit numbers.</summary>
     public List<Velkit.Analysis.EventParameter> BuildDataForAnalytics()
     {
         var list = new List<Velkit.Analysis.EventParameter>(5);
-        Add(list, "activity_name", ActivityName);
-        Add(list, "activity_id", ActivityId);
-        Add(list, "levelid", LevelId);
-        Add(list, "rank_lid", RankId);
-        Add(list, "level_start_config", LevelStartConfig);
+        Add(list, "activity_name", _activityName);
+        Add(list, "activity_id", _activityId);
+        Add(list, "levelid", _levelId);
+        Add(list, "rank_lid", _rankId);
+        Add(list, "level_start_config", _levelStartConfig);
         return list;
     }
 
@@ -277,10 +303,14 @@ public sealed class LocalExtraParams
         using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            WriteIfSet(writer, "activity_name", ActivityName);
-            WriteIfSet(writer, "activity_id", ActivityId);
-            WriteIfSet(writer, "levelid", LevelId);
-            WriteIfSet(writer, "rank_lid", RankId);
+            if (_activityName is not null)
+            {
+                writer.WriteString("activity_name", _activityName);
+            }
+
+            WriteIfSet(writer, "activity_id", _activityId);
+            WriteIfSet(writer, "levelid", _levelId);
+            WriteIfSet(writer, "rank_lid", _rankId);
             writer.WriteString("user_pseudo_id", Bridge.AppInfo.GetUserPseudoId());
             writer.WriteString("version", Bridge.AppInfo.GetAppVersionName());
             writer.WriteString("lib_net_status", Utils.NetworkUtils.GetNetworkStatus());
@@ -290,11 +320,11 @@ public sealed class LocalExtraParams
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void WriteIfSet(System.Text.Json.Utf8JsonWriter writer, string key, string? value)
+    private static void WriteIfSet(System.Text.Json.Utf8JsonWriter writer, string key, long? value)
     {
-        if (value is not null)
+        if (value is { } v)
         {
-            writer.WriteString(key, value);
+            writer.WriteNumber(key, v);
         }
     }
 
@@ -303,6 +333,14 @@ public sealed class LocalExtraParams
         if (value is not null)
         {
             list.Add(new Velkit.Analysis.EventParameter(key, value.ToAnalysisEventValue()!));
+        }
+    }
+
+    private static void Add(List<Velkit.Analysis.EventParameter> list, string key, long? value)
+    {
+        if (value is { } v)
+        {
+            list.Add(new Velkit.Analysis.EventParameter(key, v));
         }
     }
 }

@@ -104,6 +104,20 @@ public sealed class DatabaseHandler
         where T : new() =>
         Enqueue(async connection => connection is null ? new List<T>() : await connection.QueryAsync<T>(query, args).ConfigureAwait(false), new List<T>());
 
+    /// <summary>Completes once every statement issued so far has run, failed ones included; at once before the opening.</summary>
+    public Task WhenIdle()
+    {
+        if (State == DbState.Uninitialize)
+        {
+            return Task.CompletedTask;
+        }
+
+        lock (_gate)
+        {
+            return _tail.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
     internal async Task CloseAsync()
     {
         var connection = _connection;

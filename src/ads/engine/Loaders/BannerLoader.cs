@@ -121,7 +121,7 @@ public class BannerLoader : AbsAdLoader
             PlacementId,
             adSize,
             _adPosition,
-            ZoratMediation.AdLoadedEvent,
+            OnRawSingleLoaded,
             null,
             result =>
             {
@@ -132,6 +132,18 @@ public class BannerLoader : AbsAdLoader
 
                 ended();
             });
+    }
+
+    // A further load of the held banner's own unit request is the banner reloaded in place: it takes the new payload.
+    private void OnRawSingleLoaded(IBannerAd ad)
+    {
+        if (_bannerAd is MediationAd held && !ReferenceEquals(held, ad)
+            && held.ReqParam.RequestKey == ad.ReqParam.RequestKey && held.AdParam.AdStep == ad.AdParam.AdStep)
+        {
+            held.ExtractDataFromPluginAd(ad.PluginAd);
+        }
+
+        ZoratMediation.AdLoadedEvent(ad);
     }
 
     private void SyncBannerState()

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Adwyn.Core.Storage;
 using Adwyn.Core.Utils;
@@ -116,26 +115,22 @@ public static class MediationDebugger
     /// <summary>The package's state as JSON; safe on any thread (reads kept values and files only).</summary>
     public static string ReadMediationConfig()
     {
-        var mediation = Mediation.TryInstance;
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        var info = new MediationDebuggerInfo
         {
-            w.WriteStartObject();
-            w.WriteBoolean("log_on", L.ShowLog);
-            w.WriteString("ads_app_id", mediation?.AppId);
-            w.WriteNumber("ad_monitor_mode", (int)AdMonitorHelper.AdMonitorMode);
-            w.WriteNumber("version_code", Mediation.VersionCode);
-            w.WriteString("version_name", Mediation.VersionName);
-            w.WriteStartObject("ad_config");
-            WriteJsonOrText(w, "default_", DefaultConfigText);
-            WriteJsonOrText(w, "cached", ReadFile(Mediation.CacheFilePath));
-            WriteJsonOrNull(w, "monitor", ReadFile(Mediation.PhoneMonitorConfigFilePath));
-            w.WriteString("monitor_file_path", Mediation.PhoneMonitorConfigFilePath);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.ToArray());
+            log_on = L.ShowLog,
+            ads_app_id = Mediation.TryInstance?.AppId ?? string.Empty,
+            ad_monitor_mode = (int)AdMonitorHelper.AdMonitorMode,
+            version_code = Mediation.VersionCode,
+            version_name = Mediation.VersionName,
+            ad_config = new AdConfigInfo
+            {
+                default_ = ParseConfig(DefaultConfigText, "the default configuration"),
+                cached = ParseConfig(ReadFile(Mediation.CacheFilePath), "the cached configuration"),
+                monitor = GetPhoneMonitorConfig(),
+                monitor_file_path = Mediation.PhoneMonitorConfigFilePath,
+            },
+        };
+        return EngineJson.ToJson(info);
     }
 
     public static void ChangeAdMonitorMode(AdMonitorMode mode)
@@ -148,24 +143,7 @@ public static class MediationDebugger
     }
 
     /// <summary>The monitor configuration file parsed; null when it is missing, empty or no configuration (logged).</summary>
-    public static Response? GetPhoneMonitorConfig()
-    {
-        var text = ReadFile(Mediation.PhoneMonitorConfigFilePath);
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-
-        try
-        {
-            return EngineJson.FromJson<Response>(text);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Warning("MediationDebugger -> the monitor file is no configuration: " + e.Message);
-            return null;
-        }
-    }
+    public static Response? GetPhoneMonitorConfig() => ParseConfig(ReadFile(Mediation.PhoneMonitorConfigFilePath), "the monitor file");
 
     /// <summary>The monitor configuration file's text, read on a worker; null when there is none.</summary>
     public static Task<string?> GetPhoneMonitorConfigAsync()
@@ -206,50 +184,21 @@ public static class MediationDebugger
         }
     }
 
-    // A monitor file that is not JSON is no configuration: null, with a line saying why.
-    private static void WriteJsonOrNull(Utf8JsonWriter w, string name, string? text)
+    private static Response? ParseConfig(string? text, string what)
     {
-        if (text is not null)
+        if (string.IsNullOrWhiteSpace(text))
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                // A configuration is an object; anything else would show as one it is not.
-                if (doc.RootElement.ValueKind == JsonValueKind.Object)
-                {
-                    w.WritePropertyName(name);
-                    doc.RootElement.WriteTo(w);
-                    return;
-                }
-
-                L.W("MediationDebugger -> the monitor file is not a JSON object");
-            }
-            catch (JsonException e)
-            {
-                L.W("MediationDebugger -> the monitor file is not JSON: " + e.Message);
-            }
-        }
-
-        w.WriteNull(name);
-    }
-
-    private static void WriteJsonOrText(Utf8JsonWriter w, string name, string? text)
-    {
-        if (text is null)
-        {
-            w.WriteNull(name);
-            return;
+            return null;
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            w.WritePropertyName(name);
-            doc.RootElement.WriteTo(w);
+            return EngineJson.FromJson<Response>(text);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException)
         {
-            w.WriteString(name, text);
+            EngineLog.Warning("MediationDebugger -> " + what + " is no configuration: " + e.Message);
+            return null;
         }
     }
 
@@ -327,4 +276,30 @@ public static class MediationDebugger
             }
         }
     }
+}
+
+/// <summary>The debugger's snapshot, written by the engine's JSON serializer in field order.</summary>
+public sealed class MediationDebuggerInfo
+{
+    public bool log_on;
+    public string ads_app_id = string.Empty;
+    public int ad_monitor_mode;
+    public int version_code;
+    public string version_name = string.Empty;
+    public AdConfigInfo ad_config = new();
+}
+
+/// <summary>The three configurations the package knows of, each parsed, or null when there is none.</summary>
+public sealed class AdConfigInfo
+{
+    [KeepNull]
+    public Response? default_;
+
+    [KeepNull]
+    public Response? cached;
+
+    [KeepNull]
+    public Response? monitor;
+
+    public string monitor_file_path = string.Empty;
 }

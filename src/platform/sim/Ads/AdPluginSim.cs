@@ -361,7 +361,7 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
         var bidding = unit.Script!.Bidding;
         if (!filled)
         {
-            Invoke(client, bidding ? "OnAdBiddingFailure" : "OnAdFailedToLoad", unit.Id, ErrorJson(204, "No fill", unit));
+            Invoke(client, bidding ? "OnAdBiddingFailure" : "OnAdFailedToLoad", unit.Id, ErrorJson(204, "No fill", unit, LoadLatency(client, unit, "no_fill")));
         }
         else
         {
@@ -382,12 +382,25 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
             unit.State = load ? UnitState.FetchingCreative : UnitState.Idle;
         }
 
+        var generation = unit.Generation;
         if (!load)
         {
+            // A dropped creative ends the load, as the network's own failure would.
+            _env.Scheduler.Schedule(TimeSpan.Zero, SimThread.Worker, () =>
+            {
+                lock (_gate)
+                {
+                    if (unit.Generation != generation || client.Destroyed)
+                    {
+                        return;
+                    }
+                }
+
+                Invoke(client, "OnAdFailedToLoad", unit.Id, ErrorJson(-1, "Creative dropped", unit, LoadLatency(client, unit, "dropped")));
+            }, "ad creative dropped");
             return;
         }
 
-        var generation = unit.Generation;
         _env.Scheduler.Schedule(TimeSpan.FromMilliseconds(Math.Max(50, unit.LoadLatencyMs / 2)), SimThread.Worker, () =>
         {
             lock (_gate)
@@ -765,8 +778,22 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
         ["network_id"] = NetworkId(client, unit.Network),
         ["network_name"] = unit.Network,
         ["network_placement"] = unit.Id,
-        ["load_latency"] = unit.LoadLatencyMs.ToString(CultureInfo.InvariantCulture),
+        ["load_latency"] = LoadLatency(client, unit, "loaded"),
     }, SimJournal.Json);
+
+    // The mediation platform reports its own waterfall (one entry per network tried); the others only a time.
+    private static string LoadLatency(Client client, Unit unit, string status) => client.Platform != 50027
+        ? unit.LoadLatencyMs.ToString(CultureInfo.InvariantCulture)
+        : JsonSerializer.Serialize(new[]
+        {
+            new Dictionary<string, object?>
+            {
+                ["network_name"] = unit.Network,
+                ["placement_id"] = unit.Id,
+                ["latency"] = unit.LoadLatencyMs,
+                ["load_status"] = status,
+            },
+        }, SimJournal.Json);
 
     private static string PaidJson(Client client, Unit unit) => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
@@ -776,13 +803,13 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
         ["network_placement"] = unit.Id,
     }, SimJournal.Json);
 
-    private static string ErrorJson(int code, string message, Unit unit) => JsonSerializer.Serialize(new Dictionary<string, object?>
+    private static string ErrorJson(int code, string message, Unit unit, string? loadLatency = null) => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
         ["code"] = code,
         ["message"] = message,
         ["mediated_network_code"] = code.ToString(CultureInfo.InvariantCulture),
         ["mediated_network_message"] = message,
-        ["load_latency"] = unit.LoadLatencyMs.ToString(CultureInfo.InvariantCulture),
+        ["load_latency"] = loadLatency ?? unit.LoadLatencyMs.ToString(CultureInfo.InvariantCulture),
     }, SimJournal.Json);
 
     // Under the lock; seeded at the first draw, so options set in code after install still count.
