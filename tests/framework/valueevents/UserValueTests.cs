@@ -61,6 +61,19 @@ public sealed class UserValueTests : ValueEventsTestBase
     }
 
     [Fact]
+    public void A_remote_rate_is_clamped_with_a_warning_and_unknown_keys_are_ignored()
+    {
+        Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":0,\"multi_shots_rate\":1e9,\"colour\":\"red\",\"nested\":{\"a\":[1]}"));
+        BootAll();
+
+        Pay(AdFormat.Reward, 0.2);
+
+        Assert.True(LoggedLine("[V] multi_shots_rate 1E+09 is above 100; 100 is used"));
+        Assert.Equal(100, Sent("V").Count);
+        Assert.DoesNotContain("colour", System.IO.File.ReadAllText(File("UserValueConditions")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_rate_of_one_half_with_threshold_one_completes_at_a_raw_sum_of_two()
     {
         Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":1,\"value_rate\":0.5"));
