@@ -117,6 +117,32 @@ public sealed class UserValueTests : ValueEventsTestBase
     }
 
     [Fact]
+    public void An_activation_sent_while_the_fetch_is_pending_only_counts_and_a_live_one_activates_before_it_counts()
+    {
+        DelayMs = 5000;
+        Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":0,\"activate_event_name\":\"act\",\"event_group\":[{\"event_name\":\"act\",\"send_threshold\":2}]"));
+        BootAll(wait: false);
+        SettleUntil(() => Resolve<Velkit.Analysis.AnalysisModule>().CurrentStatus == Status.Initialized);
+        Send("act");
+        Assert.Equal(["act"], Reporter.EventQueue.Select(e => e.EventName).Where(n => n == "act"));
+
+        H.AdvanceTime(6000);
+        StepUntil(() => Reporter.CurrentStatus == Status.Initialized);
+        Assert.Equal((1, false), (Record.EventGroupSendThresholdTimesDict.GetValueOrDefault("act"), State("V").IsActivated));
+        Pay(AdFormat.Reward, 0.2);
+        Assert.Equal([0.2], State("V").RevenueStorage);
+
+        // Activated with one count of the two its group needs; the count that reaches two comes after.
+        Send("act");
+        Assert.Empty(Sent("V"));
+        Assert.Equal((2, true), (Record.EventGroupSendThresholdTimesDict.GetValueOrDefault("act"), State("V").IsActivated));
+
+        UserValueMinuteUtil.Instance.CheckTime();
+        Settle();
+        Assert.Equal(["act=2,currency=USD,value=0.2"], Sent("V").Select(Params));
+    }
+
+    [Fact]
     public void The_257th_held_value_is_dropped()
     {
         Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":0,\"time_limit_begin\":1"));
