@@ -7,7 +7,7 @@ namespace Velkit.Analysis;
 public static partial class EventUtility
 {
     public const string Marker = "<color=#FF0000>!!!此异常必须处理!!!</color>：";
-    private const int MaxEventNameLength = 40;
+    public const int MaxEventNameLength = 40;
     private const int MaxParameterKeyLength = 40;
     private const int MaxUserPropertyKeyLength = 24;
     private const int MaxValueLength = 100;

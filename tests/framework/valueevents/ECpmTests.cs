@@ -16,9 +16,10 @@ public sealed class ECpmTests : ValueEventsTestBase
     [InlineData("{\"rewarded_ecpm_threshold\":[0.5,0.1],\"ecpm_threshold\":[2,0.2]}", AdFormat.Reward, 0.6, "ecpm_exceed_0_2,rewarded_ecpm_exceed_0_5,rewarded_ecpm_exceed_0_1")]
     [InlineData("{\"interstitial_ecpm_threshold\":[0.1,0.1],\"banner_ecpm_threshold\":[0.1]}", AdFormat.Interstitial, 0.3, "interstitial_ecpm_exceed_0_1")]
     [InlineData("{\"ecpm_threshold\":[2]}", AdFormat.Reward, 3, "ecpm_exceed_2")]
-    [InlineData("{\"ecpm_threshold\":[0.00001,-1,1e21]}", AdFormat.Reward, 0.5, "ecpm_exceed_0_00001")]
+    [InlineData("{\"ecpm_threshold\":[0.00001,-1,1e21]}", AdFormat.Reward, 0.5, "ecpm_exceed_0_00001", "[ecpm_threshold] the threshold -1 cannot")]
+    [InlineData("{\"interstitial_ecpm_threshold\":[1e-20,0.1]}", AdFormat.Interstitial, 0.5, "interstitial_ecpm_exceed_0_1", "[interstitial_ecpm_threshold] the threshold 1E-20 cannot")]
     [InlineData("{\"colour\":1,\"banner_ecpm_threshold\":[0]}", AdFormat.Banner, 0.25, "banner_ecpm_exceed_0")]
-    public void An_impression_fires_the_thresholds_strictly_below_its_revenue_all_formats_first_in_list_order(string config, AdFormat format, double units, string expected)
+    public void An_impression_fires_the_thresholds_strictly_below_its_revenue_all_formats_first_in_list_order(string config, AdFormat format, double units, string expected, string? dropped = null)
     {
         Remote["ecpm_event_config"] = config;
         BootAll();
@@ -27,11 +28,26 @@ public sealed class ECpmTests : ValueEventsTestBase
 
         Assert.Equal(expected.Length == 0 ? [] : expected.Split(','), ThresholdEvents());
         Assert.All(Events.Where(e => ThresholdEvents().Contains(e.EventName)), e => Assert.Equal(FormattableString.Invariant($"value={units}"), Params(e)));
-        if (config.Contains("-1", StringComparison.Ordinal))
+        if (dropped is not null)
         {
-            Assert.True(LoggedLine("[ecpm_threshold] the threshold -1 cannot name an event and is dropped"));
+            // Negative, or a name longer than analytics takes: dropped at binding, the rest of the list kept.
+            Assert.True(LoggedLine(dropped + " name an event and is dropped"));
             Assert.Equal("ecpm_exceed_1000000000000000000000", new ECpmInfo("ecpm").GetEventName(1e21));
         }
+    }
+
+    [Fact]
+    public void A_threshold_of_the_wrong_type_binds_none_of_the_lists()
+    {
+        Remote["ecpm_event_config"] = "{\"banner_ecpm_threshold\":[0.1],\"ecpm_threshold\":[0.1,\"x\"]}";
+        BootAll();
+
+        Pay(AdFormat.Banner, 0.5);
+
+        Assert.False(Reporter.ECpmCollector.IsAvailable);
+        Assert.Empty(ThresholdEvents());
+        Assert.True(LoggedLine("expected a number, found String"), string.Join("\n", Messages.TakeLast(20)));
+        Assert.False(System.IO.File.Exists(File("Vk_Storage_ECpmRecord")));
     }
 
     [Fact]

@@ -61,6 +61,19 @@ public sealed class UserValueTests : ValueEventsTestBase
     }
 
     [Fact]
+    public void A_remote_rate_is_clamped_with_a_warning_and_unknown_keys_are_ignored()
+    {
+        Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":0,\"multi_shots_rate\":1e9,\"colour\":\"red\",\"nested\":{\"a\":[1]}"));
+        BootAll();
+
+        Pay(AdFormat.Reward, 0.2);
+
+        Assert.True(LoggedLine("[V] multi_shots_rate 1E+09 is above 100; 100 is used"));
+        Assert.Equal(100, Sent("V").Count);
+        Assert.DoesNotContain("colour", System.IO.File.ReadAllText(File("UserValueConditions")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_rate_of_one_half_with_threshold_one_completes_at_a_raw_sum_of_two()
     {
         Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":1,\"value_rate\":0.5"));
@@ -101,6 +114,32 @@ public sealed class UserValueTests : ValueEventsTestBase
         Assert.True(LoggedLine("ActivateEventName is null, [W] IsActivated "));
         Assert.True(LoggedLine("[V] IsActivated By [act]"));
         Assert.Empty(State("V").RevenueStorage);
+    }
+
+    [Fact]
+    public void An_activation_sent_while_the_fetch_is_pending_only_counts_and_a_live_one_activates_before_it_counts()
+    {
+        DelayMs = 5000;
+        Remote["user_value_event_config"] = Rules(UvRule("V", "\"value_threshold\":0,\"activate_event_name\":\"act\",\"event_group\":[{\"event_name\":\"act\",\"send_threshold\":2}]"));
+        BootAll(wait: false);
+        SettleUntil(() => Resolve<Velkit.Analysis.AnalysisModule>().CurrentStatus == Status.Initialized);
+        Send("act");
+        Assert.Equal(["act"], Reporter.EventQueue.Select(e => e.EventName).Where(n => n == "act"));
+
+        H.AdvanceTime(6000);
+        StepUntil(() => Reporter.CurrentStatus == Status.Initialized);
+        Assert.Equal((1, false), (Record.EventGroupSendThresholdTimesDict.GetValueOrDefault("act"), State("V").IsActivated));
+        Pay(AdFormat.Reward, 0.2);
+        Assert.Equal([0.2], State("V").RevenueStorage);
+
+        // Activated with one count of the two its group needs; the count that reaches two comes after.
+        Send("act");
+        Assert.Empty(Sent("V"));
+        Assert.Equal((2, true), (Record.EventGroupSendThresholdTimesDict.GetValueOrDefault("act"), State("V").IsActivated));
+
+        UserValueMinuteUtil.Instance.CheckTime();
+        Settle();
+        Assert.Equal(["act=2,currency=USD,value=0.2"], Sent("V").Select(Params));
     }
 
     [Fact]

@@ -343,26 +343,30 @@ public class UserValueEventReporter : PackageExtension
             return null;
         }
 
-        condition.interstitial_ecpm_threshold = Usable("interstitial_ecpm_threshold", condition.interstitial_ecpm_threshold);
-        condition.rewarded_ecpm_threshold = Usable("rewarded_ecpm_threshold", condition.rewarded_ecpm_threshold);
-        condition.banner_ecpm_threshold = Usable("banner_ecpm_threshold", condition.banner_ecpm_threshold);
-        condition.ecpm_threshold = Usable("ecpm_threshold", condition.ecpm_threshold);
+        var record = ECpmCollector.Record;
+        condition.interstitial_ecpm_threshold = Usable("interstitial_ecpm_threshold", record.interstitialInfo, condition.interstitial_ecpm_threshold);
+        condition.rewarded_ecpm_threshold = Usable("rewarded_ecpm_threshold", record.rewardedInfo, condition.rewarded_ecpm_threshold);
+        condition.banner_ecpm_threshold = Usable("banner_ecpm_threshold", record.bannerInfo, condition.banner_ecpm_threshold);
+        condition.ecpm_threshold = Usable("ecpm_threshold", record.eCpmInfo, condition.ecpm_threshold);
         return condition;
     }
 
-    private double[]? Usable(string list, double[]? thresholds)
+    /// <summary>A threshold names its event, so a negative one, or one whose name is longer than analytics takes, is never usable.</summary>
+    private double[]? Usable(string list, ECpmInfo info, double[]? thresholds)
     {
-        if (thresholds is null || Array.TrueForAll(thresholds, t => t >= 0))
+        bool CanName(double t) => t >= 0 && info.GetEventName(t).Length <= EventUtility.MaxEventNameLength;
+
+        if (thresholds is null || Array.TrueForAll(thresholds, CanName))
         {
             return thresholds;
         }
 
-        foreach (var bad in thresholds.Where(t => !(t >= 0)))
+        foreach (var bad in thresholds.Where(t => !CanName(t)))
         {
             Logger.Log(string.Format(CultureInfo.InvariantCulture, "[{0}] the threshold {1} cannot name an event and is dropped", list, bad), LogLevel.Warn);
         }
 
-        return thresholds.Where(t => t >= 0).ToArray();
+        return thresholds.Where(CanName).ToArray();
     }
 
     private static void BindRecord(Collector collector)
