@@ -50,6 +50,5 @@ public static class FlowBootstrap
         RemoteConfigLoadModule.Reset();
         SimpleLevelTable.ResetInstance();
         Notifications.NotificationUtil.Reset();
-        Screens.ConsentOptionsLink.Reset();
     }
 }
