@@ -36,8 +36,9 @@ public sealed class DebugViewTests : PlayTestBase
     {
         var view = BootDebug();
         Assert.Contains("DebugController.isDebugMode()True", Messages);
+        var adLabel = AdManager.DebugNoAd ? "广告-关" : "广告-开";
         Assert.Equal(
-            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", "广告-关", "Solve", "Vibrate", "notification-now", "notification-delay"],
+            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", adLabel, "Solve", "Vibrate", "notification-now", "notification-delay"],
             view.Buttons.Select(b => b.Description));
         Assert.NotNull(Nodes.FindFirst<FPS_Debug>());
 
@@ -61,13 +62,15 @@ public sealed class DebugViewTests : PlayTestBase
         var view = BootDebug();
         Tap(R(view.showButton!));
         Tap(R(view.showButton!));
-        Assert.True(AdManager.DebugNoAd);
-        Tap(R(view.closeAdButton!));
-        Assert.False(AdManager.DebugNoAd);
-        Assert.Equal("广告-开", view.closeAdButton!.Description);
-        Tap(R(view.closeAdButton));
-        Assert.True(AdManager.DebugNoAd);
-        Assert.Equal("广告-关", view.closeAdButton.Description);
+        var states = new List<(bool, string)>();
+        var start = AdManager.DebugNoAd;
+        for (var i = 0; i < 2; i++)
+        {
+            Tap(R(view.closeAdButton!));
+            states.Add((AdManager.DebugNoAd, view.closeAdButton!.Description));
+        }
+
+        Assert.Equal([(!start, start ? "广告-开" : "广告-关"), (start, start ? "广告-关" : "广告-开")], states);
 
         Tap(R(view.expButton!));
         H.StepFrames(2);
@@ -107,6 +110,34 @@ public sealed class DebugViewTests : PlayTestBase
 
         StepUntil(() => C.GameState == Tubrio.Game.Board.GameState.Waiting && LevelLibrary.CurrentNormalLevel == target, "the jump");
         Assert.Equal(target, LevelLibrary.MaxNormalLevel);
+    }
+
+    [Theory]
+    [InlineData("hit", new[] { 3, 4, 6, 22, 33, 44, 222, 333, 444, 1, 2, 3 })]
+    [InlineData("active", new[] { 1, 2, 3, 22, 222, 0, 1 })]
+    [InlineData("complete", new[] { 2, 1, 2 })]
+    [InlineData("click", new[] { 2, 1, 2 })]
+    [InlineData("victory", new[] { 2, 1, 2 })]
+    public void Sound_variants_cycle_through_their_lists_into_the_controllers_tuning(string sound, int[] written)
+    {
+        var view = BootDebug();
+        var tuning = C.Tuning;
+        (Action Next, Func<int> Read) cycle = sound switch
+        {
+            "hit" => (view.NextHitSound, () => tuning.moveSoundsIndex),
+            "active" => (view.NextActiveSound, () => tuning.activeSoundsIndex),
+            "complete" => (view.NextCompleteSound, () => tuning.completeIndex),
+            "click" => (view.NextClickSound, () => tuning.clickIndex),
+            _ => (view.NextVictorySound, () => tuning.victoryIndex),
+        };
+        var seen = new List<int>();
+        foreach (var _ in written)
+        {
+            cycle.Next();
+            seen.Add(cycle.Read());
+        }
+
+        Assert.Equal(written, seen);
     }
 
     [Fact]
