@@ -45,15 +45,19 @@ public sealed class DebugViewTests : PlayTestBase
         // Starts invisible; four taps come back to invisible.
         var spot = view.showButton!;
         var graphic = spot.Node.GetComponent<UiGraphic>()!;
-        var states = new List<(float Alpha, bool Column)> { (graphic.Color.A, view.buttonsParent!.ActiveSelf) };
+        var label = spot.Transform.Find("Text")!.Node;
+        var states = new List<(Color Color, bool Column, bool Label)> { (graphic.Color, view.buttonsParent!.ActiveSelf, label.ActiveSelf) };
         for (var i = 0; i < 4; i++)
         {
             Tap(R(spot));
-            states.Add((graphic.Color.A, view.buttonsParent.ActiveSelf));
+            states.Add((graphic.Color, view.buttonsParent.ActiveSelf, label.ActiveSelf));
         }
 
-        var alpha = view.ShowButtonColor.A;
-        Assert.Equal([(0f, false), (alpha, false), (alpha, true), (alpha, false), (0f, false)], states);
+        // Hidden keeps the hot spot's colour at alpha 0; visible gives the colour read at start back.
+        var shown = view.ShowButtonColor;
+        Assert.True(shown.A > 0);
+        var hidden = shown with { A = 0 };
+        Assert.Equal([(hidden, false, false), (shown, false, true), (shown, true, true), (shown, false, true), (hidden, false, false)], states);
     }
 
     [Fact]
@@ -110,6 +114,36 @@ public sealed class DebugViewTests : PlayTestBase
 
         StepUntil(() => C.GameState == Tubrio.Game.Board.GameState.Waiting && LevelLibrary.CurrentNormalLevel == target, "the jump");
         Assert.Equal(target, LevelLibrary.MaxNormalLevel);
+    }
+
+    [Fact]
+    public void Last_steps_back_one_level_and_Goto_special_plays_the_clamped_special_level_at_its_condition()
+    {
+        var view = BootDebug();
+        StartAt(5);
+        Tap(R(view.showButton!));
+        Tap(R(view.showButton!));
+        var seen = BannerEnds;
+        Tap(R(view.lastButton!));
+        WaitPlayable(seen);
+        Assert.Equal(4, LevelLibrary.CurrentNormalLevel);
+
+        // Past the special set: its last special level, the normal levels moved to its condition.
+        var last = LevelLibrary.SpecialLevelCount - 1;
+        Assert.True(last >= 0);
+        seen = BannerEnds;
+        Tap(R(view.gotoSpecialButton!));
+        view.debugInputPanel!._inputField!.OnEndEdit.Invoke("99999");
+        WaitPlayable(seen);
+        Assert.Equal(last, LevelLibrary.CurrentSpecialLevel);
+        Assert.Equal(LevelMode.Special, Tubrio.Game.Board.GameController.LevelMode);
+        Assert.Equal(LevelLibrary.MaxNormalLevel, LevelLibrary.CurrentNormalLevel);
+
+        // Not a number: nothing moves.
+        Tap(R(view.gotoSpecialButton!));
+        view.debugInputPanel._inputField.OnEndEdit.Invoke("x");
+        H.StepFrames(5);
+        Assert.Equal(last, LevelLibrary.CurrentSpecialLevel);
     }
 
     [Theory]

@@ -345,7 +345,7 @@ public sealed class ScreenTests : PlayTestBase
             Assert.Equal(score, dialog.Score);
             Assert.Equal(LanguageHelper.Localize(key), dialog.contentText.Text);
             Assert.Equal(Enumerable.Range(0, 5).Select(i => i < score), dialog.Stars.Select(s => s.ActiveSelf));
-            Assert.Same(dialog.FaceList[score - 1], dialog.FaceImage!.Sprite);
+            Assert.Equal($"face_{score}", dialog.FaceImage!.Sprite?.Name);
             Assert.True(dialog.SubmitButton.Node.ActiveSelf);
             Assert.False(dialog.SubmitButtonMask.ActiveSelf);
             Tap(R(dialog.SubmitButton));

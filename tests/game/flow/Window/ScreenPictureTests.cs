@@ -70,8 +70,9 @@ public sealed class ScreenPictureTests : IDisposable
     public void The_debug_column_matches_its_picture() =>
         Render("debug-column.png", LocalLanguage.English, GameScene.BuildDebugPanel, root =>
         {
-            // One show step lands on the column.
+            // One show step lands on the column; the ad switch pinned to interstitials on, whatever a process starts with.
             root.GetComponent<DebugView>()!.ShowButtonClickTimes = 0;
+            Tubrio.Game.Ads.AdManager.DebugNoAd = false;
         }, ["--app-id", "com.tubrio.ballsort.inner"], started: false);
 
     private static void Render(string reference, LocalLanguage language, Func<SceneNode> template, Action<SceneNode> pose, string[]? args = null, bool started = true, Action<Host>? beforeStart = null)
