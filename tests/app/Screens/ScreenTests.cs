@@ -72,6 +72,12 @@ public sealed class ScreenTests : PlayTestBase
         Assert.False(dialog.SoundBanImage!.ActiveSelf);
         Assert.True(dialog.HomeBar!.Node.ActiveSelf);
 
+        // The switches and the rows without a label show their drawn symbols.
+        Component[] symbolic = [dialog.SoundToggle, dialog.VibrateToggle!, dialog.HomeButton!, dialog.ShopButton!, dialog.RestoreButton!];
+        Assert.Equal(
+            ["icon_sound", "icon_vibrate", "icon_home", "icon_shop", "icon_restore"],
+            symbolic.Select(c => c.Node.Transform.Find("Icon")?.Node.GetComponent<UiImage>()?.Sprite?.Name));
+
         // The stored value again sends nothing; a real change sends its event and is stored.
         mark = Events.Count;
         dialog.SoundToggle.OnValueChanged.Invoke(true);
@@ -93,7 +99,6 @@ public sealed class ScreenTests : PlayTestBase
         Assert.Single(Since(mark), e => e.EventName == "settings_contact");
         Assert.DoesNotContain(Panels.AllPanelStack, p => p is SettingDialog);
         Assert.StartsWith("mailto:feedback@example.com?subject=", Assert.Single(Host.Current.AppInfo.OpenedUrls), StringComparison.Ordinal);
-
     }
 
     [Theory]
