@@ -47,6 +47,7 @@ public static class FlowBootstrap
         GameSceneManager.ResetInstance();
         PanelManager.ResetInstance();
         AdManager.Reset();
+        Play.GameController.ResetShared();
         RemoteConfigLoadModule.Reset();
         SimpleLevelTable.ResetInstance();
         Notifications.NotificationUtil.Reset();
