@@ -279,7 +279,7 @@ public static class Art
         var p0 = (X: c - (0.42f * c), Y: c + (0.02f * c));
         var p1 = (X: c - (0.1f * c), Y: c - (0.3f * c));
         var p2 = (X: c + (0.45f * c), Y: c + (0.38f * c));
-        var d = MathF.Min(Segment(x, y, p0, p1), Segment(x, y, p1, p2));
+        var d = MathF.Min(Shapes.Segment(x, y, p0, p1), Shapes.Segment(x, y, p1, p2));
         var stroke = 0.11f * c;
         var tick = Math.Clamp(stroke + 0.5f - d, 0, 1);
         var colour = new Rgba(
@@ -288,14 +288,6 @@ public static class Art
             body.B + ((1 - body.B) * tick),
             1);
         return colour.WithAlpha(edge);
-    }
-
-    private static float Segment(float x, float y, (float X, float Y) a, (float X, float Y) b)
-    {
-        var (dx, dy) = (b.X - a.X, b.Y - a.Y);
-        var t = Math.Clamp((((x - a.X) * dx) + ((y - a.Y) * dy)) / ((dx * dx) + (dy * dy)), 0, 1);
-        var (px, py) = (a.X + (t * dx) - x, a.Y + (t * dy) - y);
-        return MathF.Sqrt((px * px) + (py * py));
     }
 
     private static Rgba Glue(float x, float y, float w, float h)

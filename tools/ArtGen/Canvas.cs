@@ -98,6 +98,15 @@ public static class Shapes
         return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
+    /// <summary>Distance from a point to the segment a-b.</summary>
+    public static float Segment(float x, float y, (float X, float Y) a, (float X, float Y) b)
+    {
+        var (dx, dy) = (b.X - a.X, b.Y - a.Y);
+        var t = Math.Clamp((((x - a.X) * dx) + ((y - a.Y) * dy)) / ((dx * dx) + (dy * dy)), 0, 1);
+        var (px, py) = (a.X + (t * dx) - x, a.Y + (t * dy) - y);
+        return MathF.Sqrt((px * px) + (py * py));
+    }
+
     /// <summary>Small deterministic value noise in 0..1.</summary>
     public static float Noise(float x, float y)
     {

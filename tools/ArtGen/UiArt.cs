@@ -10,6 +10,10 @@ public static class UiArt
         yield return new SpriteArt("panel_frame", 200, 200, 0.5f, 0.5f, (x, y) => Frame(x, y, 200, 200)) { Border = [72, 72, 72, 72] };
         yield return new SpriteArt("button_green", 160, 140, 0.5f, 0.5f, (x, y) => Button(x, y, 160, 140)) { Border = [64, 0, 64, 0] };
         yield return new SpriteArt("toast_bg", 120, 120, 0.5f, 0.5f, (x, y) => Toast(x, y, 120, 120)) { Border = [56, 56, 56, 56] };
+        foreach (var icon in IconArt.Sprites())
+        {
+            yield return icon;
+        }
     }
 
     public static SpriteArt BootBackground(int w, int h) => new("Ui_Boot_Bg", w, h, 0.5f, 0.5f, (x, y) => Boot(x / w, y / h, w, h));

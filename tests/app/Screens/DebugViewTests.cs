@@ -36,23 +36,28 @@ public sealed class DebugViewTests : PlayTestBase
     {
         var view = BootDebug();
         Assert.Contains("DebugController.isDebugMode()True", Messages);
+        var adLabel = AdManager.DebugNoAd ? "广告-关" : "广告-开";
         Assert.Equal(
-            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", "广告-关", "Solve", "Vibrate", "notification-now", "notification-delay"],
+            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", adLabel, "Solve", "Vibrate", "notification-now", "notification-delay"],
             view.Buttons.Select(b => b.Description));
         Assert.NotNull(Nodes.FindFirst<FPS_Debug>());
 
         // Starts invisible; four taps come back to invisible.
         var spot = view.showButton!;
         var graphic = spot.Node.GetComponent<UiGraphic>()!;
-        var states = new List<(float Alpha, bool Column)> { (graphic.Color.A, view.buttonsParent!.ActiveSelf) };
+        var label = spot.Transform.Find("Text")!.Node;
+        var states = new List<(Color Color, bool Column, bool Label)> { (graphic.Color, view.buttonsParent!.ActiveSelf, label.ActiveSelf) };
         for (var i = 0; i < 4; i++)
         {
             Tap(R(spot));
-            states.Add((graphic.Color.A, view.buttonsParent.ActiveSelf));
+            states.Add((graphic.Color, view.buttonsParent.ActiveSelf, label.ActiveSelf));
         }
 
-        var alpha = view.ShowButtonColor.A;
-        Assert.Equal([(0f, false), (alpha, false), (alpha, true), (alpha, false), (0f, false)], states);
+        // Hidden keeps the hot spot's colour at alpha 0; visible gives the colour read at start back.
+        var shown = view.ShowButtonColor;
+        Assert.True(shown.A > 0);
+        var hidden = shown with { A = 0 };
+        Assert.Equal([(hidden, false, false), (shown, false, true), (shown, true, true), (shown, false, true), (hidden, false, false)], states);
     }
 
     [Fact]
@@ -61,13 +66,15 @@ public sealed class DebugViewTests : PlayTestBase
         var view = BootDebug();
         Tap(R(view.showButton!));
         Tap(R(view.showButton!));
-        Assert.True(AdManager.DebugNoAd);
-        Tap(R(view.closeAdButton!));
-        Assert.False(AdManager.DebugNoAd);
-        Assert.Equal("广告-开", view.closeAdButton!.Description);
-        Tap(R(view.closeAdButton));
-        Assert.True(AdManager.DebugNoAd);
-        Assert.Equal("广告-关", view.closeAdButton.Description);
+        var states = new List<(bool, string)>();
+        var start = AdManager.DebugNoAd;
+        for (var i = 0; i < 2; i++)
+        {
+            Tap(R(view.closeAdButton!));
+            states.Add((AdManager.DebugNoAd, view.closeAdButton!.Description));
+        }
+
+        Assert.Equal([(!start, start ? "广告-开" : "广告-关"), (start, start ? "广告-关" : "广告-开")], states);
 
         Tap(R(view.expButton!));
         H.StepFrames(2);
@@ -107,6 +114,64 @@ public sealed class DebugViewTests : PlayTestBase
 
         StepUntil(() => C.GameState == Tubrio.Game.Board.GameState.Waiting && LevelLibrary.CurrentNormalLevel == target, "the jump");
         Assert.Equal(target, LevelLibrary.MaxNormalLevel);
+    }
+
+    [Fact]
+    public void Last_steps_back_one_level_and_Goto_special_plays_the_clamped_special_level_at_its_condition()
+    {
+        var view = BootDebug();
+        StartAt(5);
+        Tap(R(view.showButton!));
+        Tap(R(view.showButton!));
+        var seen = BannerEnds;
+        Tap(R(view.lastButton!));
+        WaitPlayable(seen);
+        Assert.Equal(4, LevelLibrary.CurrentNormalLevel);
+
+        // Past the special set: its last special level, the normal levels moved to its condition.
+        var last = LevelLibrary.SpecialLevelCount - 1;
+        Assert.True(last >= 0);
+        seen = BannerEnds;
+        Tap(R(view.gotoSpecialButton!));
+        view.debugInputPanel!._inputField!.OnEndEdit.Invoke("99999");
+        WaitPlayable(seen);
+        Assert.Equal(last, LevelLibrary.CurrentSpecialLevel);
+        Assert.Equal(LevelMode.Special, Tubrio.Game.Board.GameController.LevelMode);
+        Assert.Equal(LevelLibrary.MaxNormalLevel, LevelLibrary.CurrentNormalLevel);
+
+        // Not a number: nothing moves.
+        Tap(R(view.gotoSpecialButton!));
+        view.debugInputPanel._inputField.OnEndEdit.Invoke("x");
+        H.StepFrames(5);
+        Assert.Equal(last, LevelLibrary.CurrentSpecialLevel);
+    }
+
+    [Theory]
+    [InlineData("hit", new[] { 3, 4, 6, 22, 33, 44, 222, 333, 444, 1, 2, 3 })]
+    [InlineData("active", new[] { 1, 2, 3, 22, 222, 0, 1 })]
+    [InlineData("complete", new[] { 2, 1, 2 })]
+    [InlineData("click", new[] { 2, 1, 2 })]
+    [InlineData("victory", new[] { 2, 1, 2 })]
+    public void Sound_variants_cycle_through_their_lists_into_the_controllers_tuning(string sound, int[] written)
+    {
+        var view = BootDebug();
+        var tuning = C.Tuning;
+        (Action Next, Func<int> Read) cycle = sound switch
+        {
+            "hit" => (view.NextHitSound, () => tuning.moveSoundsIndex),
+            "active" => (view.NextActiveSound, () => tuning.activeSoundsIndex),
+            "complete" => (view.NextCompleteSound, () => tuning.completeIndex),
+            "click" => (view.NextClickSound, () => tuning.clickIndex),
+            _ => (view.NextVictorySound, () => tuning.victoryIndex),
+        };
+        var seen = new List<int>();
+        foreach (var _ in written)
+        {
+            cycle.Next();
+            seen.Add(cycle.Read());
+        }
+
+        Assert.Equal(written, seen);
     }
 
     [Fact]

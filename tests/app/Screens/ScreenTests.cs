@@ -60,7 +60,7 @@ public sealed class ScreenTests : PlayTestBase
     }
 
     [Fact]
-    public void Settings_view_toggles_contact_and_the_hidden_consent_row()
+    public void Settings_view_toggles_and_contact()
     {
         BootToGame();
         var mark = Events.Count;
@@ -71,7 +71,12 @@ public sealed class ScreenTests : PlayTestBase
         Assert.True(dialog.SoundToggle!.IsOn);
         Assert.False(dialog.SoundBanImage!.ActiveSelf);
         Assert.True(dialog.HomeBar!.Node.ActiveSelf);
-        Assert.False(dialog.PrivacyBar!.Node.ActiveSelf);
+
+        // The switches and the rows without a label show their drawn symbols.
+        Component[] symbolic = [dialog.SoundToggle, dialog.VibrateToggle!, dialog.HomeButton!, dialog.ShopButton!, dialog.RestoreButton!];
+        Assert.Equal(
+            ["icon_sound", "icon_vibrate", "icon_home", "icon_shop", "icon_restore"],
+            symbolic.Select(c => c.Node.Transform.Find("Icon")?.Node.GetComponent<UiImage>()?.Sprite?.Name));
 
         // The stored value again sends nothing; a real change sends its event and is stored.
         mark = Events.Count;
@@ -94,17 +99,67 @@ public sealed class ScreenTests : PlayTestBase
         Assert.Single(Since(mark), e => e.EventName == "settings_contact");
         Assert.DoesNotContain(Panels.AllPanelStack, p => p is SettingDialog);
         Assert.StartsWith("mailto:feedback@example.com?subject=", Assert.Single(Host.Current.AppInfo.OpenedUrls), StringComparison.Ordinal);
+    }
 
-        // Where the consent platform wants it, the row shows and opens its form.
-        var forms = 0;
-        ConsentOptionsLink.IsRequired = static () => true;
-        ConsentOptionsLink.ShowForm = () => forms++;
-        dialog = OpenSettings();
-        Assert.True(dialog.PrivacyBar!.Node.ActiveSelf);
+    [Theory]
+    [InlineData("other", true, false)]
+    [InlineData("eea", false, false)]
+    [InlineData("eea", true, true)]
+    public void The_consent_options_row_shows_only_where_the_consent_platform_requires_it_and_opens_its_form(string region, bool refreshed, bool shown)
+    {
+        // A development package, whose log is on.
+        AppId = "com.tubrio.ballsort.inner";
+        BootToGame();
+        Env.Override("consent", new Engine.Sim.ConsentSimOptions { Region = region, UpdateDelayMs = 100, AnswerDelayMs = 200 });
+        if (!refreshed)
+        {
+            // Nothing asked yet: the platform knows no requirement.
+            Engine.Ump.ConsentInformation.Reset();
+        }
+        else
+        {
+            // What the ad start-up's consent gathering does first.
+            var answered = false;
+            Engine.Ump.ConsentInformation.Update(new Engine.Ump.ConsentRequestParameters(), _ => answered = true);
+            StepUntil(() => Volatile.Read(ref answered), "the consent refresh");
+        }
+
+        var dialog = OpenSettings();
+        Assert.Equal(shown, dialog.PrivacyBar!.Node.ActiveSelf);
+        if (!shown)
+        {
+            return;
+        }
+
         Assert.Equal("Privacy Settings", dialog.PrivacyText!.Text);
         Assert.Equal(50, dialog.PrivacyText.FontSize);
-        Tap(R(dialog.PrivacyButton!));
-        Assert.Equal(1, forms);
+        var forms = ConsentMethods().Count(m => m == "ShowPrivacyOptionsForm");
+
+        // The facade reports the form's end in the ad package's log, which writes only in its debug mode.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Adwyn.Core.Debugger.MediationDebugger.ForceShowLog = true;
+        Keystel.IO.Dumps.LogHandler.LogMessageReceived = (_, _, message) => lines.Enqueue(message ?? string.Empty);
+        try
+        {
+            Tap(R(dialog.PrivacyButton!));
+            StepUntil(() => lines.Contains("Ump ShowPrivacyOptionsForm 结果：errorCode= errorMsg="), "the form's answer in the log");
+        }
+        finally
+        {
+            Keystel.IO.Dumps.LogHandler.LogMessageReceived = null;
+            Adwyn.Core.Debugger.MediationDebugger.ForceShowLog = false;
+        }
+
+        Assert.Equal(forms + 1, ConsentMethods().Count(m => m == "ShowPrivacyOptionsForm"));
+        Assert.Contains(Panels.AllPanelStack, p => p is SettingDialog);
+    }
+
+    private List<string> ConsentMethods()
+    {
+        var path = Path.Combine(DataPath, "sim", "consent.jsonl");
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("method").GetString()!).ToList()
+            : [];
     }
 
     [Fact]
@@ -295,7 +350,7 @@ public sealed class ScreenTests : PlayTestBase
             Assert.Equal(score, dialog.Score);
             Assert.Equal(LanguageHelper.Localize(key), dialog.contentText.Text);
             Assert.Equal(Enumerable.Range(0, 5).Select(i => i < score), dialog.Stars.Select(s => s.ActiveSelf));
-            Assert.Same(dialog.FaceList[score - 1], dialog.FaceImage!.Sprite);
+            Assert.Equal($"face_{score}", dialog.FaceImage!.Sprite?.Name);
             Assert.True(dialog.SubmitButton.Node.ActiveSelf);
             Assert.False(dialog.SubmitButtonMask.ActiveSelf);
             Tap(R(dialog.SubmitButton));

@@ -36,6 +36,8 @@ public sealed class BoardTuning
     public float ballMoveDuration;
     public float ballDelay;
 
+    /// <summary>Set by the debug view only: the move sound picks one of its six clips at random.</summary>
+    public int moveSoundsIndex = 2;
     public int clickIndex = 1;
 
     /// <summary>0 by default, but no "Bottle_Active0" ships: <see cref="Shipped"/> picks a shipped variant.</summary>

@@ -7,6 +7,7 @@ using Tubrio.Game.Notifications;
 using Tubrio.Game.Play;
 using Tubrio.Game.Services;
 using Keystel.Experiment;
+using BoardTuning = Tubrio.Game.Board.BoardTuning;
 
 namespace Tubrio.Game.Debug;
 
@@ -241,20 +242,27 @@ public sealed class DebugView : Script
         closeAdButton?.SetDescription(AdManager.DebugNoAd ? AdOffLabel : AdOnLabel);
     }
 
-    public void NextHitSound() => Cycle(ref hitSoundIndex, hitSoundRealIndex, hitSoundButton, "下落\n{0}");
+    public void NextHitSound() => Cycle(ref hitSoundIndex, hitSoundRealIndex, hitSoundButton, "下落\n{0}", static (t, v) => t.moveSoundsIndex = v);
 
-    public void NextActiveSound() => Cycle(ref activeSoundIndex, activeSoundRealIndex, activeSoundButton, "抬起\n{0}");
+    public void NextActiveSound() => Cycle(ref activeSoundIndex, activeSoundRealIndex, activeSoundButton, "抬起\n{0}", static (t, v) => t.activeSoundsIndex = v);
 
-    public void NextCompleteSound() => Cycle(ref completeSoundIndex, completeSoundRealIndex, completeSoundButton, "单管\n{0}");
+    public void NextCompleteSound() => Cycle(ref completeSoundIndex, completeSoundRealIndex, completeSoundButton, "单管\n{0}", static (t, v) => t.completeIndex = v);
 
-    public void NextClickSound() => Cycle(ref clickSoundIndex, clickSoundRealIndex, clickSoundButton, "按键\n{0}");
+    public void NextClickSound() => Cycle(ref clickSoundIndex, clickSoundRealIndex, clickSoundButton, "按键\n{0}", static (t, v) => t.clickIndex = v);
 
-    public void NextVictorySound() => Cycle(ref victorySoundIndex, victorySoundRealIndex, victorySoundButton, "胜利\n{0}");
+    public void NextVictorySound() => Cycle(ref victorySoundIndex, victorySoundRealIndex, victorySoundButton, "胜利\n{0}", static (t, v) => t.victoryIndex = v);
 
-    private static void Cycle(ref int cursor, int[] values, DebugButton? button, string format)
+    // The sound player reads the variant from the running controller's tuning at each play.
+    private static void Cycle(ref int cursor, int[] values, DebugButton? button, string format, Action<BoardTuning, int> write)
     {
         cursor = (cursor + 1) % values.Length;
-        button?.SetDescription(string.Format(CultureInfo.InvariantCulture, format, values[cursor]));
+        var value = values[cursor];
+        if (GameController.Instance is { } controller)
+        {
+            write(controller.Tuning, value);
+        }
+
+        button?.SetDescription(string.Format(CultureInfo.InvariantCulture, format, value));
     }
 
     /// <summary>Seconds of one vibration; outside 0 to 10 (or not a number) it is 0.5.</summary>

@@ -86,6 +86,13 @@ public sealed partial class GameController : Script, IGameController
 
     public static SpecialMode SpecialMode { get; set; }
 
+    /// <summary>Back to the start of a process (tests): the special-mode flags outlive the scene.</summary>
+    public static void ResetShared()
+    {
+        ArriveSpecial = false;
+        SpecialMode = default;
+    }
+
     public static LevelMode LevelMode => Instance is null || !_entered ? LevelMode.Classic : Board.GameController.LevelMode;
 
     public static int LevelIndex => Instance is null || !_entered ? LevelLibrary.MaxNormalLevel + 1 : _levelIndex;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Languages.Library;
@@ -56,31 +57,38 @@ public static partial class GameScene
         return button;
     }
 
-    private static (UiImage Bar, UiButton Button) Row(string name, NodeTransform parent, Atlas? atlas, float y, string key, string fallback, Color color, out UiTextBase label)
+    // The string tables have no labels for home, shop and restore: those rows show an icon.
+    private static (UiImage Bar, UiButton Button) Row(string name, NodeTransform parent, Atlas? atlas, float y, string key, string icon, Color color, out UiTextBase label)
     {
-        var rect = Rect(name, parent, new Vector2(0, y), new Vector2(760, 104));
+        // Wide enough for the longest privacy label (Russian at 45) on one line.
+        var rect = Rect(name, parent, new Vector2(0, y), new Vector2(800, 104));
         var bar = Image(rect, atlas, "panel_frame", color);
         var button = rect.Node.AddComponent<UiButton>();
-        if (key.Length > 0)
+        label = KeyText("Text", rect.Transform, Vector2.Zero, new Vector2(780, 100), 50, key, BootScene.TextDark);
+        if (icon.Length > 0)
         {
-            var text = KeyText("Text", rect.Transform, Vector2.Zero, new Vector2(720, 100), 50, key, BootScene.TextDark);
-            label = text;
-        }
-        else
-        {
-            label = Text("Text", rect.Transform, Vector2.Zero, new Vector2(720, 100), 50, fallback, BootScene.TextDark);
+            Icon("Icon", rect.Transform, atlas, Vector2.Zero, 76, icon, BootScene.TextDark);
         }
 
         return (bar, button);
     }
 
-    private static (UiToggle Toggle, SceneNode Ban) Switch(string name, NodeTransform parent, Atlas? atlas, Vector2 at, string symbol)
+    private static UiImage Icon(string name, NodeTransform parent, Atlas? atlas, Vector2 at, float size, string sprite, Color color)
+    {
+        var image = Rect(name, parent, at, new Vector2(size, size)).Node.AddComponent<UiImage>();
+        image.Sprite = atlas?.GetSprite(sprite);
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static (UiToggle Toggle, SceneNode Ban) Switch(string name, NodeTransform parent, Atlas? atlas, Vector2 at, string icon)
     {
         var rect = Rect(name, parent, at, new Vector2(150, 150));
         var image = Image(rect, atlas, "button_green", new Color(0.3f, 0.72f, 0.23f));
         image.RaycastTarget = true;
         var toggle = rect.Node.AddComponent<UiToggle>();
-        Text("Icon", rect.Transform, new Vector2(0, 6), new Vector2(150, 150), 80, symbol, Color.White);
+        Icon("Icon", rect.Transform, atlas, new Vector2(0, 6), 96, icon, Color.White);
         var ban = Rect("Ban", rect.Transform, Vector2.Zero, new Vector2(150, 150));
         Image(ban, atlas, "panel_frame", new Color(0.3f, 0.3f, 0.3f, 0.7f)).RaycastTarget = false;
         Text("Cross", ban.Transform, Vector2.Zero, new Vector2(150, 150), 100, "×", new Color(0.9f, 0.25f, 0.2f));
@@ -97,19 +105,19 @@ public static partial class GameScene
         KeyText("Title", frame.Transform, new Vector2(0, 560), new Vector2(700, 120), 72, "SettingPage_Title", BootScene.TextDark);
         dialog.CloseButton = CloseButton(frame.Transform, atlas, new Vector2(370, 590));
 
-        (dialog.SoundToggle, var soundBan) = Switch("Sound", frame.Transform, atlas, new Vector2(-130, 390), "♪");
+        (dialog.SoundToggle, var soundBan) = Switch("Sound", frame.Transform, atlas, new Vector2(-130, 390), "icon_sound");
         dialog.SoundBanImage = soundBan;
-        (dialog.VibrateToggle, var vibrateBan) = Switch("Vibrate", frame.Transform, atlas, new Vector2(130, 390), "〰");
+        (dialog.VibrateToggle, var vibrateBan) = Switch("Vibrate", frame.Transform, atlas, new Vector2(130, 390), "icon_vibrate");
         dialog.VibrateBanImage = vibrateBan;
 
         var rows = Rect("Rows", frame.Transform);
         rows.Stretch();
-        (dialog.HomeBar, dialog.HomeButton) = Row("HomeBar", rows.Transform, atlas, 230, string.Empty, "⇦", dialog.settingsColor1, out _);
-        (dialog.ShopBar, dialog.ShopButton) = Row("ShopBar", rows.Transform, atlas, 116, string.Empty, "☆", dialog.settingsColor2, out var shop);
+        (dialog.HomeBar, dialog.HomeButton) = Row("HomeBar", rows.Transform, atlas, 230, string.Empty, "icon_home", dialog.settingsColor1, out _);
+        (dialog.ShopBar, dialog.ShopButton) = Row("ShopBar", rows.Transform, atlas, 116, string.Empty, "icon_shop", dialog.settingsColor2, out var shop);
         dialog.ShopText = shop;
         (dialog.LanguageBar, dialog.LanguageButton) = Row("LanguageBar", rows.Transform, atlas, 2, "General_Text_Language", string.Empty, dialog.settingsColor1, out _);
         (dialog.ContactBar, dialog.ContactButton) = Row("ContactBar", rows.Transform, atlas, -112, "General_Text_Contact", string.Empty, dialog.settingsColor2, out _);
-        (dialog.RestoreBar, dialog.RestoreButton) = Row("RestoreBar", rows.Transform, atlas, -226, string.Empty, "◎", dialog.settingsColor1, out _);
+        (dialog.RestoreBar, dialog.RestoreButton) = Row("RestoreBar", rows.Transform, atlas, -226, string.Empty, "icon_restore", dialog.settingsColor1, out _);
         (dialog.PrivacyBar, dialog.PrivacyButton) = Row("PrivacyBar", rows.Transform, atlas, -340, string.Empty, string.Empty, dialog.settingsColor2, out _);
 
         var terms = Rect("TermsText", frame.Transform, new Vector2(0, -500), new Vector2(800, 160)).Node.AddComponent<TextEx>();
@@ -178,13 +186,14 @@ public static partial class GameScene
         KeyText("Title", frame.Transform, new Vector2(0, 400), new Vector2(700, 110), 72, "RatingPage_Title", BootScene.TextDark);
         dialog.CloseButton = CloseButton(frame.Transform, atlas, new Vector2(370, 430));
         var face = Rect("Face", frame.Transform, new Vector2(0, 210), new Vector2(200, 200));
-        dialog.FaceImage = Image(face, atlas, "panel_frame", new Color(1f, 0.85f, 0.3f));
-
-        // No face art yet: the five faces share the frame sprite.
-        for (var i = 0; i < 5; i++)
+        dialog.FaceImage = face.Node.AddComponent<UiImage>();
+        dialog.FaceImage.Sprite = atlas?.GetSprite("face_5");
+        dialog.FaceImage.RaycastTarget = false;
+        for (var i = 1; i <= 5; i++)
         {
-            dialog.FaceList.Add(atlas?.GetSprite("panel_frame"));
+            dialog.FaceList.Add(atlas?.GetSprite("face_" + i.ToString(CultureInfo.InvariantCulture)));
         }
+
         dialog.contentText = KeyText("Content", frame.Transform, new Vector2(0, 20), new Vector2(780, 160), 48, string.Empty, BootScene.TextDark);
         for (var i = 0; i < 5; i++)
         {

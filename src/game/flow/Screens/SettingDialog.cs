@@ -1,3 +1,4 @@
+using Adwyn.Core;
 using Engine;
 using Languages.Library;
 using Tubrio.Game.Ads;
@@ -99,7 +100,7 @@ public sealed class SettingDialog : BasePanel, IPointerClickHandler
             SetColor(PrivacyBar, settingsColor1);
         }
 
-        PrivacyBar?.Node.SetActive(ConsentOptionsLink.IsRequired());
+        PrivacyBar?.Node.SetActive(ZoratMediation.Instance.UmpPrivacyOptionsRequired());
         OnLanguageChanged(GlobalState.Instance.LocaleLanguage);
         if (!_subscribed)
         {
@@ -188,7 +189,7 @@ public sealed class SettingDialog : BasePanel, IPointerClickHandler
     {
     }
 
-    public void OnPrivacySettingClick() => ConsentOptionsLink.ShowForm();
+    public void OnPrivacySettingClick() => ZoratMediation.Instance.ShowUmpPrivacyOptionsForm();
 
     public void OnHomeClick()
     {

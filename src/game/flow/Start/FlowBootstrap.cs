@@ -47,9 +47,9 @@ public static class FlowBootstrap
         GameSceneManager.ResetInstance();
         PanelManager.ResetInstance();
         AdManager.Reset();
+        Play.GameController.ResetShared();
         RemoteConfigLoadModule.Reset();
         SimpleLevelTable.ResetInstance();
         Notifications.NotificationUtil.Reset();
-        Screens.ConsentOptionsLink.Reset();
     }
 }

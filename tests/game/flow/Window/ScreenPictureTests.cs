@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Sim;
+using Engine.Ump;
 using Languages.Library;
 using Platform.Window.Tests;
 using Tubrio.Game.Debug;
@@ -35,11 +37,12 @@ public sealed class ScreenPictureTests : IDisposable
     {
         foreach (var language in new[] { LocalLanguage.English, LocalLanguage.French, LocalLanguage.German, LocalLanguage.Russian, LocalLanguage.Thai, LocalLanguage.Japanese })
         {
+            // The consent simulation in the EEA, refreshed, wants the privacy-options row.
             Render($"settings-{language}.png", language, GameScene.BuildSettingDialog, root =>
             {
-                ConsentOptionsLink.IsRequired = static () => true;
-                root.GetComponent<SettingDialog>()!.Setup(false);
-            });
+                AdsSdk.RaiseEventsOnMainThread = true;
+                ConsentInformation.Update(new ConsentRequestParameters(), _ => root.GetComponent<SettingDialog>()!.Setup(false));
+            }, beforeStart: static host => DesktopSimulations.InstallAll(host).Override("consent", new ConsentSimOptions { Region = "eea", UpdateDelayMs = 0 }));
             Host.Reset();
             FlowBootstrap.Reset();
             Keystel.Archive.Archives.Reset();
@@ -67,11 +70,12 @@ public sealed class ScreenPictureTests : IDisposable
     public void The_debug_column_matches_its_picture() =>
         Render("debug-column.png", LocalLanguage.English, GameScene.BuildDebugPanel, root =>
         {
-            // One show step lands on the column.
+            // One show step lands on the column; the ad switch pinned to interstitials on, whatever a process starts with.
             root.GetComponent<DebugView>()!.ShowButtonClickTimes = 0;
+            Tubrio.Game.Ads.AdManager.DebugNoAd = false;
         }, ["--app-id", "com.tubrio.ballsort.inner"], started: false);
 
-    private static void Render(string reference, LocalLanguage language, Func<SceneNode> template, Action<SceneNode> pose, string[]? args = null, bool started = true)
+    private static void Render(string reference, LocalLanguage language, Func<SceneNode> template, Action<SceneNode> pose, string[]? args = null, bool started = true, Action<Host>? beforeStart = null)
     {
         var shot = ReferencePicture.Render("ScreenPicture", scene =>
         {
@@ -95,7 +99,7 @@ public sealed class ScreenPictureTests : IDisposable
             {
                 scene.Create("Pose").AddComponent<PoseAfterStart>().Pose = () => pose(root);
             }
-        }, reference, "540x960", 40, "tubrio-screen-pictures", extraArgs: args);
+        }, reference, "540x960", 40, "tubrio-screen-pictures", beforeStart: beforeStart, extraArgs: args);
         ReferencePicture.Compare(shot, reference, 3.0, reference);
     }
 }
