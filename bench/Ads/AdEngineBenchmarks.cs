@@ -48,17 +48,7 @@ public class AdFinderAndDatabaseBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _db.CloseAsync().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => BenchDatabase.CloseAndDelete(_db, _folder);
 
     [Benchmark]
     public BenchAd? FindBestAdOfEight() => AdFinder.FindBestAd<BenchAd>(_ads);

@@ -37,17 +37,7 @@ public class FillQueryAndLatencyBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _db.CloseAsync().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => BenchDatabase.CloseAndDelete(_db, _folder);
 
     [Benchmark]
     public double HighestValueOfRecent20In100000Rows() => _db.FindHighestValueAdFillRecordFromRecentNAsync(AdFormat.Interstitial, 20).GetAwaiter().GetResult();
@@ -86,17 +76,7 @@ public class FillInsertBenchmarks
     public void FinishWrites() => _db.WhenIdle().GetAwaiter().GetResult();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _db.CloseAsync().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => BenchDatabase.CloseAndDelete(_db, _folder);
 
     [Benchmark]
     public void SaveOneFillRecord() => _layer.SaveAdFillRecord(new AdFillRecord
