@@ -59,6 +59,7 @@ public sealed class DeveloperKeyTests : SettingsTestBase
         Assert.Contains(new string('*', EnvKey.Length), settings.AppsFlyerSetting.ToString(), StringComparison.Ordinal);
         // Everything the start wrote is on disk before it is read back.
         Assert.True(Keystel.Archive.Archives.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(Velkit.Core.Model.StorageWrites.Flush(TimeSpan.FromSeconds(10)));
         var written = Directory.EnumerateFiles(DataPath, "*", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != LocalSecrets.FileName)
             .Select(f => (File: f, Text: ReadShared(f)));
