@@ -229,14 +229,11 @@ public abstract class FullScreenLoader : AbsAdLoader
         _isAdRequesting = true;
         if (Mediation.TryInstance?.TestMode == true)
         {
+            // Only a load that waited uses up a resume-once; one that found the placement open leaves its state alone.
             if (MediationDebugger.PlacementRequestStateControl.IsPauseState(PlacementId))
             {
-                await new WaitCondition(() => !MediationDebugger.PlacementRequestStateControl.IsPauseState(PlacementId));
-            }
-
-            if (MediationDebugger.PlacementRequestStateControl.IsResumeOnceState(PlacementId))
-            {
-                MediationDebugger.PlacementRequestStateControl.ChangeToPauseState(PlacementId);
+                var placementId = PlacementId;
+                await new WaitCondition(() => MediationDebugger.PlacementRequestStateControl.TryPassRequest(placementId));
             }
         }
 
