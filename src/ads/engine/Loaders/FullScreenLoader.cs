@@ -106,7 +106,23 @@ public abstract class FullScreenLoader : AbsAdLoader
         }
 
         _isFullscreenAdDisplaying = isDisplaying;
-        Volatile.Read(ref _onDisplayStateChanged)?.Invoke(isDisplaying);
+        if (Volatile.Read(ref _onDisplayStateChanged) is not { } handlers)
+        {
+            return;
+        }
+
+        // The game subscribes too: one that throws must not stop a show, its result or the banners' hide and return.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)handler)(isDisplaying);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("FullScreenLoader -> a display-state watcher failed: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
     }
 
     public void Load(string? scene)
