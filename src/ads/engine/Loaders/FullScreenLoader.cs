@@ -484,4 +484,7 @@ public sealed class KavSyncContextAwaiter : CallbackOperation
 
     /// <summary>From any thread; the completion and the held continuation run on the main thread.</summary>
     public void NotifyCompletion() => MediationBehavior.RunOnGamehostMainThread(Callback);
+
+    /// <summary>Held until completion; once completed, a continuation runs at once rather than failing.</summary>
+    public override void OnCompleted(Action continuation) => Listen(continuation);
 }
