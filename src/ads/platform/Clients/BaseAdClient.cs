@@ -413,36 +413,7 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
 
     /// <summary>Raises each subscriber of an event on its own: one that throws is logged as the callback's failure and the rest still hear.</summary>
     protected static void RaiseEach<T>(T? handlers, string operation, string unitId, Action<T> invoke)
-        where T : Delegate
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        if (handlers.HasSingleTarget)
-        {
-            RaiseOne(handlers, operation, unitId, invoke);
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            RaiseOne((T)handler, operation, unitId, invoke);
-        }
-    }
-
-    private static void RaiseOne<T>(T handler, string operation, string unitId, Action<T> invoke)
-    {
-        try
-        {
-            invoke(handler);
-        }
-        catch (Exception e)
-        {
-            LogFailure(operation, unitId, e);
-        }
-    }
+        where T : Delegate => Subscribers.Each(handlers, "Ad client", operation, unitId, invoke);
 
     private static void LogFailure(string operation, string? unitId, Exception e) =>
         EngineLog.Error("Ad client " + operation + " (" + unitId + ") failed: " + e.GetType().Name + ": " + e.Message);
