@@ -90,3 +90,64 @@ public class FillInsertBenchmarks
         Timestamp = ++_n,
     });
 }
+
+/// <summary>
+/// The opening of a fill database already at its steady size (1 000 rows for each of 3 formats and 5 platforms):
+/// every statement of the start-up, the first floor price included, waits for it.
+/// </summary>
+[MemoryDiagnoser]
+public class FillOpenBenchmarks
+{
+    private string _folder = string.Empty;
+    private string _template = string.Empty;
+    private string _path = string.Empty;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "tubrio-bench-fill-open", Guid.NewGuid().ToString("N"));
+        _template = Path.Combine(_folder, "template.db");
+        var db = new DatabaseHandler(_template, _ => { });
+        db.Open();
+        var platforms = new[] { Adwyn.Core.Platform.Facebook, Adwyn.Core.Platform.Admob, Adwyn.Core.Platform.Adx, Adwyn.Core.Platform.Applovin, Adwyn.Core.Platform.Aps };
+        var rows = Enumerable.Range(0, 15_000).Select(i => new AdFillRecord
+        {
+            Key = "k" + i,
+            AdFormat = (AdFormat)(i % 3),
+            PlacementId = "p",
+            Platform = platforms[i / 3 % 5],
+            UnitId = "u",
+            Value = i % 97,
+            Timestamp = i,
+        });
+        _ = db.InsertAsync(rows).GetAwaiter().GetResult();
+        db.CloseAsync().GetAwaiter().GetResult();
+        _path = Path.Combine(_folder, DatabaseHandler.DatabaseFileName);
+    }
+
+    [IterationSetup]
+    public void Fresh() => File.Copy(_template, _path, overwrite: true);
+
+    [Benchmark]
+    public DatabaseHandler.DbState OpenWith15000KeptRows()
+    {
+        var db = new DatabaseHandler(_path, _ => { });
+        db.Open();
+        db.WhenIdle().GetAwaiter().GetResult();
+        var state = db.State;
+        db.CloseAsync().GetAwaiter().GetResult();
+        return state;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

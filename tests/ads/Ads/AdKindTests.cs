@@ -154,6 +154,29 @@ public sealed class AdKindTests : EngineTestBase
         Assert.Equal(0.012, new RevenuePluginAd("x", 0.012).GetRevenue());
     }
 
+    // An Applovin rewarded ad hears its show through its shared client: a throwing analytics subscriber must not cost the loader's.
+    [Fact]
+    public void A_shared_full_screen_ad_raises_each_show_subscriber_on_its_own()
+    {
+        BootMediation();
+        var (ad, _) = Make("SingleFullScreen");
+        var events = (IFullScreenAdContentEvent)ad;
+        var callback = (IFullScreenCallback)ad;
+        var heard = new List<string>();
+        events.OnAdClosedEvent += () => throw new InvalidOperationException("boom");
+        events.OnAdClosedEvent += () => heard.Add("closed");
+        events.OnAdFailedToShowEvent += _ => throw new InvalidOperationException("boom");
+        events.OnAdFailedToShowEvent += _ => heard.Add("failed to show");
+        events.OnUserEarnedRewardEvent += _ => throw new InvalidOperationException("boom");
+        events.OnUserEarnedRewardEvent += _ => heard.Add("reward");
+
+        callback.OnUserEarnedReward(Reward.KReward);
+        callback.OnAdFailedToShow(new Adwyn.Core.Trace.SimpleErrorClient(1, "x"));
+        callback.OnAdClosed();
+
+        Assert.Equal(["reward", "failed to show", "closed"], heard);
+    }
+
     private static (MediationAd Ad, RecordingClient Client) Make(string kind)
     {
         var client = new RecordingClient();

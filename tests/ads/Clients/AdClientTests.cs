@@ -220,6 +220,33 @@ public sealed class AdClientTests : AdsTestBase
         Assert.Contains(Messages, m => m.Contains(callback + " (u1) failed: InvalidOperationException: boom", StringComparison.Ordinal));
     }
 
+    // The loader's show result is one subscriber among the analytics ones: an earlier one that throws must not cost it.
+    [Theory]
+    [InlineData("OnAdClosed")]
+    [InlineData("OnAdFailedToShow")]
+    [InlineData("OnUserEarnedReward")]
+    public void A_throwing_show_subscriber_does_not_keep_the_later_ones_from_hearing(string callback)
+    {
+        BootWith();
+        var client = new TimesFullScreenClient(AdFormat.Reward, Platform.Admob);
+        var heard = new List<string>();
+        client.OnAdClosedEvent += () => throw new InvalidOperationException("boom");
+        client.OnAdClosedEvent += () => heard.Add("closed");
+        client.OnAdFailedToShowEvent += _ => throw new InvalidOperationException("boom");
+        client.OnAdFailedToShowEvent += _ => heard.Add("failed to show");
+        client.OnUserEarnedRewardEvent += _ => throw new InvalidOperationException("boom");
+        client.OnUserEarnedRewardEvent += _ => heard.Add("reward");
+        switch (callback)
+        {
+            case "OnAdClosed": client.OnAdClosed("u1"); break;
+            case "OnAdFailedToShow": client.OnAdFailedToShow("u1", "{\"code\":3,\"message\":\"none\"}"); break;
+            default: client.OnUserEarnedReward("u1"); break;
+        }
+
+        Assert.Single(heard);
+        Assert.Contains(Messages, m => m.Contains(callback + " (u1) failed: InvalidOperationException: boom", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Per_request_load_and_banner_bidding_events_are_one_shot()
     {

@@ -25,6 +25,20 @@ public sealed class LoaderPartsTests : AdsTestBase
     }
 
     [Fact]
+    public void A_continuation_given_to_a_completed_awaiter_runs_at_once()
+    {
+        BootMediation();
+        var awaiter = new KavSyncContextAwaiter();
+        awaiter.NotifyCompletion();
+        Assert.True(awaiter.IsCompleted);
+
+        var runs = 0;
+        awaiter.OnCompleted(() => runs++);
+
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
     public void Analytics_texts_are_cut_to_100_and_the_custom_data_stays_valid_json()
     {
         BootMediation();

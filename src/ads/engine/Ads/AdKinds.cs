@@ -104,7 +104,9 @@ public sealed class SingleFullScreenAd : AbsFullScreenAd, IFullScreenCallback
         _watched = false;
     }
 
-    void IFullScreenCallback.OnAdFailedToShow(IAdErrorClient client) => _onAdFailedToShowEvent?.Invoke(client);
+    // The show's end reaches the loader's subscriber even when an analytics one before it throws.
+    void IFullScreenCallback.OnAdFailedToShow(IAdErrorClient client) =>
+        Subscribers.Each(_onAdFailedToShowEvent, "Ad", nameof(IFullScreenCallback.OnAdFailedToShow), UnitId, h => h(client));
 
     void IFullScreenCallback.OnAdPaid(AdValue adValue, ExtraParams? extraParams) => _onAdPaidEvent?.Invoke(adValue, extraParams);
 
@@ -112,9 +114,10 @@ public sealed class SingleFullScreenAd : AbsFullScreenAd, IFullScreenCallback
 
     void IFullScreenCallback.OnAdClicked() => _onAdClickedEvent?.Invoke();
 
-    void IFullScreenCallback.OnAdClosed() => _onAdClosedEvent?.Invoke();
+    void IFullScreenCallback.OnAdClosed() => Subscribers.Each(_onAdClosedEvent, "Ad", nameof(IFullScreenCallback.OnAdClosed), UnitId, static h => h());
 
-    void IFullScreenCallback.OnUserEarnedReward(Reward reward) => _onRewardEvent?.Invoke(reward);
+    void IFullScreenCallback.OnUserEarnedReward(Reward reward) =>
+        Subscribers.Each(_onRewardEvent, "Ad", nameof(IFullScreenCallback.OnUserEarnedReward), UnitId, h => h(reward));
 
     protected override bool IsReadyImpl() => _client?.IsReady(UnitId) ?? false;
 

@@ -24,8 +24,9 @@ public sealed class DatabaseHandler
         "CREATE INDEX IF NOT EXISTS AdFillRecord_style_id ON AdFillRecord (style, id);" +
         "CREATE INDEX IF NOT EXISTS AdFillRecord_style_platform_id ON AdFillRecord (style, platform, id)";
 
+    // One numbering pass over the index; a cut-off looked up per row would cost every start-up a thousand steps a row.
     private const string Prune =
-        "DELETE FROM AdFillRecord WHERE id < (SELECT t.id FROM AdFillRecord t WHERE t.style = AdFillRecord.style AND t.platform = AdFillRecord.platform ORDER BY t.id DESC LIMIT 1 OFFSET {0})";
+        "DELETE FROM AdFillRecord WHERE id IN (SELECT id FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY style, platform ORDER BY id DESC) AS n FROM AdFillRecord) WHERE n > {0})";
 
     private readonly object _gate = new();
     private readonly string _path;
@@ -173,7 +174,7 @@ public sealed class DatabaseHandler
             await connection.CreateTableAsync<AdFillRecord>().ConfigureAwait(false);
             await connection.ExecuteAsync(CreateIndexes.Split(';')[0]).ConfigureAwait(false);
             await connection.ExecuteAsync(CreateIndexes.Split(';')[1]).ConfigureAwait(false);
-            var pruned = await connection.ExecuteAsync(string.Format(CultureInfo.InvariantCulture, Prune, KeptRowsPerStyleAndPlatform - 1)).ConfigureAwait(false);
+            var pruned = await connection.ExecuteAsync(string.Format(CultureInfo.InvariantCulture, Prune, KeptRowsPerStyleAndPlatform)).ConfigureAwait(false);
             if (pruned > 0)
             {
                 L.D("DatabaseHandler -> pruned " + pruned + " old fill records");

@@ -147,7 +147,7 @@ public sealed class ZoratMediation
             return;
         }
 
-        handlers(new AdInfo(adFormat, platform, unitId, adValue)
+        Raise(handlers, new AdInfo(adFormat, platform, unitId, adValue)
         {
             PlacementName = extraParams?.PlacementName(),
             NetworkName = extraParams?.NetworkName(),
@@ -177,7 +177,10 @@ public sealed class ZoratMediation
                 (double)origin));
         }
 
-        Volatile.Read(ref Instance._onAdRevenuePaidEvent)?.Invoke(adInfo);
+        if (Volatile.Read(ref Instance._onAdRevenuePaidEvent) is { } handlers)
+        {
+            Raise(handlers, adInfo);
+        }
     }
 
     /// <summary>A loaded ad of a load; duplicates of a shared client's ad are not raised.</summary>
@@ -186,7 +189,7 @@ public sealed class ZoratMediation
         ArgumentNullException.ThrowIfNull(ad);
         if (!ad.IsDuplicateAd && Volatile.Read(ref Instance._onAdLoadedEvent) is { } handlers)
         {
-            handlers(MediationAd2AdInfo(ad, ad.ReqParam.GetScene()));
+            Raise(handlers, MediationAd2AdInfo(ad, ad.ReqParam.GetScene()));
         }
     }
 
@@ -197,7 +200,7 @@ public sealed class ZoratMediation
         if (ad.AdParam.Platform != Platform.Facebook && ad.ReqParam.AdFormat != AdFormat.Banner && !ad.IsDuplicateAd
             && Volatile.Read(ref Instance._onWinnerAdLoadedEvent) is { } handlers)
         {
-            handlers(MediationAd2AdInfo(ad, ad.ReqParam.GetScene()));
+            Raise(handlers, MediationAd2AdInfo(ad, ad.ReqParam.GetScene()));
         }
     }
 
@@ -206,7 +209,7 @@ public sealed class ZoratMediation
         ArgumentNullException.ThrowIfNull(ad);
         if (Volatile.Read(ref Instance._onAdClickedEvent) is { } handlers)
         {
-            handlers(MediationAd2AdInfo(ad, ad.TriggerData?.Scene));
+            Raise(handlers, MediationAd2AdInfo(ad, ad.TriggerData?.Scene));
         }
     }
 
@@ -248,4 +251,31 @@ public sealed class ZoratMediation
     }
 
     internal static void Reset() => Volatile.Write(ref _instance, null);
+
+    // The subscribers are the game's: one that throws is logged, and the others and the package's own load go on.
+    private static void Raise(AdEvent handlers, AdInfo info)
+    {
+        if (handlers.HasSingleTarget)
+        {
+            Invoke(handlers, info);
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Invoke((AdEvent)handler, info);
+        }
+    }
+
+    private static void Invoke(AdEvent handler, AdInfo info)
+    {
+        try
+        {
+            handler(info);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("ZoratMediation -> an ad event subscriber failed: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
 }

@@ -106,7 +106,23 @@ public abstract class FullScreenLoader : AbsAdLoader
         }
 
         _isFullscreenAdDisplaying = isDisplaying;
-        Volatile.Read(ref _onDisplayStateChanged)?.Invoke(isDisplaying);
+        if (Volatile.Read(ref _onDisplayStateChanged) is not { } handlers)
+        {
+            return;
+        }
+
+        // The game subscribes too: one that throws must not stop a show, its result or the banners' hide and return.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)handler)(isDisplaying);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("FullScreenLoader -> a display-state watcher failed: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
     }
 
     public void Load(string? scene)
@@ -229,14 +245,11 @@ public abstract class FullScreenLoader : AbsAdLoader
         _isAdRequesting = true;
         if (Mediation.TryInstance?.TestMode == true)
         {
+            // Only a load that waited uses up a resume-once; one that found the placement open leaves its state alone.
             if (MediationDebugger.PlacementRequestStateControl.IsPauseState(PlacementId))
             {
-                await new WaitCondition(() => !MediationDebugger.PlacementRequestStateControl.IsPauseState(PlacementId));
-            }
-
-            if (MediationDebugger.PlacementRequestStateControl.IsResumeOnceState(PlacementId))
-            {
-                MediationDebugger.PlacementRequestStateControl.ChangeToPauseState(PlacementId);
+                var placementId = PlacementId;
+                await new WaitCondition(() => MediationDebugger.PlacementRequestStateControl.TryPassRequest(placementId));
             }
         }
 
@@ -471,4 +484,7 @@ public sealed class KavSyncContextAwaiter : CallbackOperation
 
     /// <summary>From any thread; the completion and the held continuation run on the main thread.</summary>
     public void NotifyCompletion() => MediationBehavior.RunOnGamehostMainThread(Callback);
+
+    /// <summary>Held until completion; once completed, a continuation runs at once rather than failing.</summary>
+    public override void OnCompleted(Action continuation) => Listen(continuation);
 }

@@ -411,6 +411,10 @@ public abstract class BaseAdClient : IAdClient, IAdClientOwner, IAdNotifier, IBi
         }
     }
 
+    /// <summary>Raises each subscriber of an event on its own: one that throws is logged as the callback's failure and the rest still hear.</summary>
+    protected static void RaiseEach<T>(T? handlers, string operation, string unitId, Action<T> invoke)
+        where T : Delegate => Subscribers.Each(handlers, "Ad client", operation, unitId, invoke);
+
     private static void LogFailure(string operation, string? unitId, Exception e) =>
         EngineLog.Error("Ad client " + operation + " (" + unitId + ") failed: " + e.GetType().Name + ": " + e.Message);
 

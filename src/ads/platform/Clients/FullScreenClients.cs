@@ -153,7 +153,7 @@ public sealed class TimesFullScreenClient(AdFormat adFormat, Platform platform)
     {
         try
         {
-            Volatile.Read(ref _onAdFailedToShow)?.Invoke(error);
+            RaiseEach(Volatile.Read(ref _onAdFailedToShow), nameof(OnAdFailedToShow), unitId, h => h(error));
         }
         finally
         {
@@ -167,13 +167,14 @@ public sealed class TimesFullScreenClient(AdFormat adFormat, Platform platform)
 
     protected override void OnAdClickedImpl(string unitId) => Volatile.Read(ref _onAdClicked)?.Invoke();
 
-    protected override void OnUserEarnedRewardImpl(string unitId, Reward reward) => Volatile.Read(ref _onUserEarnedReward)?.Invoke(reward);
+    protected override void OnUserEarnedRewardImpl(string unitId, Reward reward) =>
+        RaiseEach(Volatile.Read(ref _onUserEarnedReward), nameof(OnUserEarnedReward), unitId, h => h(reward));
 
     protected override void OnAdClosedImpl(string unitId)
     {
         try
         {
-            Volatile.Read(ref _onAdClosed)?.Invoke();
+            RaiseEach(Volatile.Read(ref _onAdClosed), nameof(OnAdClosed), unitId, static h => h());
         }
         finally
         {
