@@ -23,9 +23,13 @@ public abstract class PlayTestBase : BootTestBase
     protected IReadOnlyList<BottleEntity> B => C.Bottles;
 
     /// <summary>Boots to the first playable frame; <paramref name="configure"/> runs on the host before the start hooks.</summary>
-    protected void BootToGame(Action<Host>? configure = null)
+    protected void BootToGame(Action<Host>? configure = null, Action<Engine.Sim.SimEnvironment>? sim = null)
     {
-        Boot(configure: configure is null ? null : _ => configure(Host.Current));
+        Boot(configure: configure is null && sim is null ? null : env =>
+        {
+            sim?.Invoke(env);
+            configure?.Invoke(Host.Current);
+        });
         StepUntil(() => Panels.AllPanelStack.Count == 1 && Panels.AllPanelStack[0] is PrivacyDialog, "the privacy dialog");
         UIEventCenter.Instance!.AddListener(UIEventID.EndStartBanner, () => _bannerEnds++);
         var seen = _bannerEnds;

@@ -47,6 +47,7 @@ public static class FlowBootstrap
         GameSceneManager.ResetInstance();
         PanelManager.ResetInstance();
         AdManager.Reset();
+        Adwyn.Core.AdsState.Reset();
         RemoteConfigLoadModule.Reset();
         SimpleLevelTable.ResetInstance();
         Notifications.NotificationUtil.Reset();
