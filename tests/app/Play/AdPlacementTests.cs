@@ -24,10 +24,12 @@ public sealed class AdPlacementTests : AdPlayTestBase
         StepUntil(() => loaded.Any(l => l.AdFormat == AdFormat.Banner), "a banner fill");
 
         Assert.True(AdManager.IsInitialized);
-        Assert.Equal(1, CountOf("InitializeAsync -> 开始"));
+        Assert.Single(AdCalls("Plugin_Initialize"));
         Assert.Equal(App.IsDebugBuild, Mediation.Instance.DebugMode);
-        Assert.All(new[] { AdFormat.Banner, AdFormat.Interstitial, AdFormat.Reward }, f =>
+        Assert.All(new[] { AdFormat.Interstitial, AdFormat.Reward }, f =>
             Assert.Contains(loaded, l => l.AdFormat == f && l.PlacementName == MediationAdTool.FirstLoadScene));
+        // A banner request is never the player's own, so its fills report the scene "cache".
+        Assert.Contains(loaded, l => l.AdFormat == AdFormat.Banner);
         Assert.Single(Messages, m => m == "AD Initialized successfully");
         Assert.False(AdManager.DebugNoAd);
     }

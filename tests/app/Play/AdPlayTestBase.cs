@@ -54,7 +54,11 @@ public abstract class AdPlayTestBase : PlayTestBase
             more?.Invoke(env);
         });
         StepUntil(() => Messages.Contains("AD Initialized successfully"), "the ad package's start");
+        FullScreenLoader.OnFullscreenAdDisplayStateChanged += up => FullScreenShows += up ? 1 : 0;
     }
+
+    /// <summary>Full-screen ads put on screen since the package started.</summary>
+    protected int FullScreenShows { get; private set; }
 
     protected void WaitFullScreenCached() =>
         StepUntil(() => Tool.Interstitial.IsReady() && Tool.Reward.IsReady(), "an interstitial and a rewarded ad cached");
@@ -97,4 +101,36 @@ public abstract class AdPlayTestBase : PlayTestBase
     protected int CountStarting(string prefix) => Messages.Count(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
     protected static int Position => LevelLibrary.CurrentNormalLevel;
+
+    /// <summary>Spends the free props, so the next undo or tube goes through a rewarded ad.</summary>
+    protected static void NoFreeProps()
+    {
+        PropWallet.ConsumeTube(PropWallet.TubeAmount, "test", true);
+        PropWallet.ConsumeRevoke(PropWallet.RevokeAmount, "test", true);
+    }
+
+    protected void TapButton(UiButton? button) => Tap(button!.Node.GetComponent<UiRect>()!);
+
+    protected GameUI Hud => C.gameUI_B;
+
+    protected IEnumerable<System.Text.Json.JsonElement> AdCalls(string method) =>
+        SimLines("ads.jsonl").Where(l => l.TryGetProperty("method", out var m) && m.GetString() == method);
+
+    protected List<System.Text.Json.JsonElement> SimLines(string file)
+    {
+        var path = Path.Combine(Env.Folder, file);
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
+
+    protected string ToastText => Panels.Toast?.toast?.Text ?? string.Empty;
+
+    protected bool ToastShown => Panels.Toast?.container is { } c && c.Node.ActiveSelf;
 }

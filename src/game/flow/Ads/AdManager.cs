@@ -36,6 +36,9 @@ public static class AdManager
 
     public static bool IsInitialized { get; private set; }
 
+    /// <summary>Tests: starts the package in place of the facade (given the completion).</summary>
+    internal static Action<Action>? PackageStart { get; set; }
+
     /// <summary>The level id of the placement in progress; 0 when none.</summary>
     public static int ShowAdLevelId => _showAdLevelId;
 
@@ -143,6 +146,7 @@ public static class AdManager
         DebugNoAd = false;
         LastRecentInterShowTime = 0;
         IsInitialized = false;
+        PackageStart = null;
         ResetAdStats();
     }
 

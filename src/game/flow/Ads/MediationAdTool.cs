@@ -54,6 +54,12 @@ public sealed class MediationAdTool : IAdTool
     {
         try
         {
+            if (AdManager.PackageStart is { } start)
+            {
+                start(OnAdsInitialized);
+                return;
+            }
+
             ZoratMediation.Instance.SetDebugMode(App.IsDebugBuild);
             ZoratMediation.Instance.InitializeAsync(OnAdsInitialized);
         }
