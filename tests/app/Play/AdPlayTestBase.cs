@@ -14,7 +14,8 @@ public abstract class AdPlayTestBase : PlayTestBase
 {
     protected static readonly string[] PlatformIds = ["50001", "50002", "50025", "50027", "50030"];
 
-    protected AdPluginSim Plugin => AdPluginSim.Install(Env);
+    // Install would register the plug-in again; the desktop wiring made it already.
+    protected AdPluginSim Plugin => Env.Service<AdPluginSim>(_ => throw new InvalidOperationException("the ad plug-in is not simulated"));
 
     protected MediationAdTool Tool => Assert.IsType<MediationAdTool>(AdManager.AndroidAdTool);
 
