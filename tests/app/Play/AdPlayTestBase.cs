@@ -17,6 +17,8 @@ public abstract class AdPlayTestBase : PlayTestBase
     // Install would register the plug-in again; the desktop wiring made it already.
     protected AdPluginSim Plugin => Env.Service<AdPluginSim>(_ => throw new InvalidOperationException("the ad plug-in is not simulated"));
 
+    protected override bool WithAds => true;
+
     protected MediationAdTool Tool => Assert.IsType<MediationAdTool>(AdManager.AndroidAdTool);
 
     protected DynamicArchive Records => GameArchives.Instance!.DynamicArchive;

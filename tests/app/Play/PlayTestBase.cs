@@ -35,7 +35,15 @@ public abstract class PlayTestBase : BootTestBase
         var seen = _bannerEnds;
         Tap(((PrivacyDialog)Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
         WaitPlayable(seen);
+        if (!WithAds)
+        {
+            // Play tests that are not about ads take rewards at once and never wait for an interstitial.
+            Tubrio.Game.Ads.AdManager.DebugNoAd = true;
+        }
     }
+
+    /// <summary>Whether the placements reach the simulated networks; off, DebugNoAd answers them at once.</summary>
+    protected virtual bool WithAds => false;
 
     protected int BannerEnds => _bannerEnds;
 

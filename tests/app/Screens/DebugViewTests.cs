@@ -13,6 +13,9 @@ public sealed class DebugViewTests : PlayTestBase
 
     private static UiRect R(Component c) => c.Node.GetComponent<UiRect>()!;
 
+    // The ad switch starts where the game leaves it.
+    protected override bool WithAds => true;
+
     private DebugView BootDebug()
     {
         AppId = "com.tubrio.ballsort.inner";
@@ -37,7 +40,7 @@ public sealed class DebugViewTests : PlayTestBase
         var view = BootDebug();
         Assert.Contains("DebugController.isDebugMode()True", Messages);
         Assert.Equal(
-            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", "广告-关", "Solve", "Vibrate", "notification-now", "notification-delay"],
+            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", "广告-开", "Solve", "Vibrate", "notification-now", "notification-delay"],
             view.Buttons.Select(b => b.Description));
         Assert.NotNull(Nodes.FindFirst<FPS_Debug>());
 
@@ -61,13 +64,13 @@ public sealed class DebugViewTests : PlayTestBase
         var view = BootDebug();
         Tap(R(view.showButton!));
         Tap(R(view.showButton!));
-        Assert.True(AdManager.DebugNoAd);
-        Tap(R(view.closeAdButton!));
         Assert.False(AdManager.DebugNoAd);
-        Assert.Equal("广告-开", view.closeAdButton!.Description);
-        Tap(R(view.closeAdButton));
+        Tap(R(view.closeAdButton!));
         Assert.True(AdManager.DebugNoAd);
-        Assert.Equal("广告-关", view.closeAdButton.Description);
+        Assert.Equal("广告-关", view.closeAdButton!.Description);
+        Tap(R(view.closeAdButton));
+        Assert.False(AdManager.DebugNoAd);
+        Assert.Equal("广告-开", view.closeAdButton.Description);
 
         Tap(R(view.expButton!));
         H.StepFrames(2);

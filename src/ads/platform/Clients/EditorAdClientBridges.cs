@@ -368,8 +368,9 @@ public sealed class EditorFullScreenAdClientBridge(IAdClientOwner adClient) : Ba
         component.Configure(AdClient.AdFormat, AdClient.Platform, unitId);
         component.OnAdFailedToShowEvent += error =>
         {
-            Callback.OnAdFailedToShow(unitId, error);
+            // Back first: the failure's handlers clear the game's ad pause, and a later resume would count as an app start.
             SetAppPaused(false);
+            Callback.OnAdFailedToShow(unitId, error);
         };
         component.OnAdPaidEvent += value => Callback.OnAdPaid(unitId, (long)(GetECpm(unitId) * 1000), value.CurrencyCode, null);
         component.OnAdImpressionEvent += () => Callback.OnAdImpression(unitId);

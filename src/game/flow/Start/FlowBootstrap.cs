@@ -47,6 +47,9 @@ public static class FlowBootstrap
         GameSceneManager.ResetInstance();
         PanelManager.ResetInstance();
         AdManager.Reset();
+        Play.GameController.ArriveSpecial = false;
+        Play.GameController.SpecialMode = default;
+        Debug.LevelConsole.Reset();
         Adwyn.Core.AdsState.Reset();
         RemoteConfigLoadModule.Reset();
         SimpleLevelTable.ResetInstance();
