@@ -94,6 +94,16 @@ public abstract class AdPlayTestBase : PlayTestBase
         var dialog = (VictoryDialog)Panels.AllPanelStack.Single(p => p is VictoryDialog);
         StepUntil(() => dialog.NextButton!.Transform.LocalScale.X > 0.99f && Tweens.ActiveCount == 0, "the next button");
         Tap(dialog.NextButton!.Node.GetComponent<UiRect>()!);
+        H.StepFrames(2);
+        if (Panels.AllPanelStack is [.., Tubrio.Game.Dialogs.ScoreGuideDialog rating])
+        {
+            // The rating request some wins bring: closed as a player would.
+            StepUntil(() => Tweens.ActiveCount == 0, "the rating dialog");
+            Tap(rating.CloseButton!.Node.GetComponent<UiRect>()!);
+            StepUntil(() => Tweens.ActiveCount == 0 && Panels.AllPanelStack is [.., VictoryDialog], "the victory dialog back");
+            Tap(dialog.NextButton!.Node.GetComponent<UiRect>()!);
+        }
+
         WaitPlayable(seen);
     }
 

@@ -111,7 +111,17 @@ public static class LevelConsole
 
                 var move = result.Path[1];
                 controller.ConsoleSelect(move.fromBottleIndex);
-                yield return null;
+                // The lift must end before the target takes the selection, as a player's second tap waits for it.
+                do
+                {
+                    yield return null;
+                    if (controller.IsDestroyed)
+                    {
+                        yield break;
+                    }
+                }
+                while (!Idle(controller));
+
                 controller.ConsoleSelect(move.toBottleIndex);
                 yield return null;
             }
