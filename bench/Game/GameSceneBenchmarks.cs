@@ -77,7 +77,13 @@ public class GameSceneBenchmarks
         LevelLibrary.JumpToLevel(5);
         var c = PlayController.Instance!;
         c.StartLevel(GamePlayFrom.Next, false);
-        Run(() => Settled(c) && c.GameState == GameState.Waiting && PanelManager.Shared.AllPanelStack.Count == 0, 3000);
+        // The level's entry and start banner take a few seconds.
+        for (var i = 0; i < 300; i++)
+        {
+            _host.Step();
+        }
+
+        Run(() => Settled(c) && c.GameState == GameState.Waiting && PanelManager.Shared.AllPanelStack.Count == 0 && Tweens.ActiveCount == 0, 3000);
         Run(() => Tubrio.Game.Ads.AdManager.AndroidAdTool is Tubrio.Game.Ads.MediationAdTool { BannerShowState: true } && SimEnvironment.Current.Service<AdPluginSim>(_ => throw new InvalidOperationException("no ad plug-in")).Banner is not null, 3000);
         PropWallet.ConsumeTube(PropWallet.TubeAmount, "bench", true);
         c.OnAddTubeClick();
