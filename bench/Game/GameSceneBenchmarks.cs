@@ -6,6 +6,7 @@ using Keystel.Archive;
 using Keystel.DaraDozuroru;
 using Tubrio.Game.Board;
 using Tubrio.Game.Dialogs;
+using Tubrio.Game.Levels;
 using Tubrio.Game.Model;
 using Tubrio.Game.Panels;
 using Tubrio.Game.Play;
@@ -59,6 +60,58 @@ public class GameSceneBenchmarks
     [GlobalCleanup(Target = nameof(FrameWithHudAndMoveInFlight))]
     public void CleanupFrame() => Dispose();
 
+    [GlobalSetup(Target = nameof(FrameWithTheBannerUpAndARewardedTriggerWaiting))]
+    public void SetupRewardedWait()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "tubrio-bench-game", Guid.NewGuid().ToString("N"));
+        // Banners fill, full-screen ads never do: the rewarded trigger waits out its 5 s with the popup up.
+        var networks = new AdsSimOptions();
+        foreach (var id in new[] { "50001", "50002", "50025", "50027", "50030" })
+        {
+            networks.Platforms[id] = new AdNetworkScript { Fill = 0, LatencyMinMs = 50, LatencyMaxMs = 50 };
+        }
+
+        networks.Units["admob-banner-1"] = new AdNetworkScript { Fill = 1, LatencyMinMs = 50, LatencyMaxMs = 50 };
+        _host = BootToLevel(_data, acceptPrivacy: true, networks);
+        Run(() => Tubrio.Game.Ads.AdManager.IsInitialized && Adwyn.Core.Mediation.TryInstance is { IsInitialComplete: true }, 3000);
+        LevelLibrary.JumpToLevel(5);
+        var c = PlayController.Instance!;
+        c.StartLevel(GamePlayFrom.Next, false);
+        // The level's entry and start banner take a few seconds.
+        for (var i = 0; i < 300; i++)
+        {
+            _host.Step();
+        }
+
+        Run(() => Settled(c) && c.GameState == GameState.Waiting && PanelManager.Shared.AllPanelStack.Count == 0 && Tweens.ActiveCount == 0, 3000);
+        Run(() => Tubrio.Game.Ads.AdManager.AndroidAdTool is Tubrio.Game.Ads.MediationAdTool { BannerShowState: true } && SimEnvironment.Current.Service<AdPluginSim>(_ => throw new InvalidOperationException("no ad plug-in")).Banner is not null, 3000);
+        PropWallet.ConsumeTube(PropWallet.TubeAmount, "bench", true);
+        c.OnAddTubeClick();
+        Run(() => PanelManager.Shared.HasAdLoding, 60);
+        // Game time crawls so the 5 s wait outlasts every invocation; the frame's work is that of a full frame.
+        for (var i = 0; i < 30; i++)
+        {
+            _host.Step(WaitingFrame);
+        }
+    }
+
+    private const double WaitingFrame = 1e-7;
+
+    /// <summary>A play-scene frame while a rewarded trigger waits: its progress routine, the popup, the banner up.</summary>
+    [Benchmark]
+    public void FrameWithTheBannerUpAndARewardedTriggerWaiting() => _host.Step(WaitingFrame);
+
+    [GlobalCleanup(Target = nameof(FrameWithTheBannerUpAndARewardedTriggerWaiting))]
+    public void CleanupRewardedWait()
+    {
+        if (!PanelManager.Shared.HasAdLoding)
+        {
+            throw new InvalidOperationException("the rewarded trigger ended during the run");
+        }
+
+        Dispose();
+    }
+
     [GlobalSetup(Target = nameof(ColdStartToTheFirstInteractiveFrame))]
     public void SetupColdStart()
     {
@@ -92,14 +145,21 @@ public class GameSceneBenchmarks
     [GlobalCleanup(Target = nameof(ColdStartToTheFirstInteractiveFrame))]
     public void CleanupColdStart() => Directory.Delete(_data, true);
 
-    private static HeadlessHost BootToLevel(string data, bool acceptPrivacy)
+    private static HeadlessHost BootToLevel(string data, bool acceptPrivacy, AdsSimOptions? networks = null)
     {
         Reset();
         EngineLog.Enabled = false;
         var options = new HostOptions { DataPath = data };
         Manifest.RegisterStartHooks(PackageManifest.Packages);
         GameContent.Register();
-        var host = HeadlessHost.Boot(options, h => DesktopWiring.Install(h));
+        var host = HeadlessHost.Boot(options, h =>
+        {
+            DesktopWiring.Install(h);
+            if (networks is not null)
+            {
+                SimEnvironment.Current.Override("ads", networks);
+            }
+        });
         var s = host;
         bool Ready() => PlayController.Instance is { GameState: GameState.Waiting } c && c.Bottles.Count > 0 && c.Bottles.All(b => b.State == BottleState.Waiting) && c.OperationCount == 0;
         if (acceptPrivacy)

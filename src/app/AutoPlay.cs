@@ -63,6 +63,10 @@ public sealed class AutoPlayer : Script
 
     private bool _thought;
 
+    // The simulated ad's close button shows after 2 s.
+    private const int AdCloseFrames = 150;
+    private int _adFrames;
+
     /// <summary>0 when every level was won.</summary>
     public static int ExitCode { get; private set; } = 1;
 
@@ -142,6 +146,20 @@ public sealed class AutoPlayer : Script
 
     private void Advance()
     {
+        // A full-screen ad covers the game: closed by its button once that shows, as a player would.
+        if (Adwyn.Core.FullScreenLoader.IsFullscreenAdDisplaying)
+        {
+            if (++_adFrames >= AdCloseFrames)
+            {
+                _adFrames = 0;
+                NativeLibs.Console.Deliver(Engine.Sim.AdPluginSim.CloseCommand);
+                _wait = 10;
+            }
+
+            return;
+        }
+
+        _adFrames = 0;
         var stack = PanelManager.Instance?.AllPanelStack;
         if (stack is { Count: > 0 } && stack[^1] is PrivacyDialog privacy && privacy.acceptButton is { } accept)
         {

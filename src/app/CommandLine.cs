@@ -7,7 +7,7 @@ public static class CommandLine
 {
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "-h", "--stdin-commands", "--online", "--offline", "--ads-start",
+        "--help", "-h", "--stdin-commands", "--online", "--offline",
     };
 
     private static readonly HashSet<string> WithValue = new(StringComparer.Ordinal)

@@ -34,7 +34,6 @@ public static class Program
         try
         {
             Manifest.RegisterStartHooks(PackageManifest.Packages);
-            AdsStartSwitch.Register(options);
             GameContent.Register();
             if (autoplay > 0)
             {

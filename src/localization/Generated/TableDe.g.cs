@@ -59,7 +59,7 @@ internal static class TableDe
         new("RatingPageText3", "Danke! Sag uns, was wir besser machen können."),
         new("RatingPageText4", "Super! Schön, dass es dir gefällt."),
         new("RatingPageText5", "Wunderbar! Wir lieben dich auch!"),
-        new("ToastNoAd", "Gerade ist keine Werbung verfügbar. Bitte versuche es später noch einmal."),
+        new("ToastNoAd", "Werbung nicht bereit"),
         new("ADLoading", "Werbung wird geladen..."),
         new("GenericTextVictory", "Sieg!"),
         new("ToastNoRevoke", "Keine Züge zum Rückgängigmachen!"),

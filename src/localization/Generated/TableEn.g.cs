@@ -59,7 +59,7 @@ internal static class TableEn
         new("RatingPageText3", "Thanks! Tell us how we can do better."),
         new("RatingPageText4", "Great! We're glad you like it."),
         new("RatingPageText5", "Awesome! We love you too!"),
-        new("ToastNoAd", "No ad available right now. Please try again later."),
+        new("ToastNoAd", "Ads not ready"),
         new("ADLoading", "Loading ad..."),
         new("GenericTextVictory", "Victory!"),
         new("ToastNoRevoke", "No moves to undo!"),

@@ -59,7 +59,7 @@ internal static class TableEs
         new("RatingPageText3", "¡Gracias! Dinos cómo podemos mejorar."),
         new("RatingPageText4", "¡Genial! Nos alegra que te guste."),
         new("RatingPageText5", "¡Increíble! ¡Nosotros también te queremos!"),
-        new("ToastNoAd", "No hay anuncios disponibles en este momento. Inténtalo de nuevo más tarde."),
+        new("ToastNoAd", "Anuncios no disponibles"),
         new("ADLoading", "Cargando anuncio..."),
         new("GenericTextVictory", "¡Victoria!"),
         new("ToastNoRevoke", "¡No hay movimientos que deshacer!"),

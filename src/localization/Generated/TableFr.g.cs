@@ -59,7 +59,7 @@ internal static class TableFr
         new("RatingPageText3", "Merci ! Dites-nous comment nous améliorer."),
         new("RatingPageText4", "Super ! Nous sommes ravis que le jeu vous plaise."),
         new("RatingPageText5", "Génial ! Nous aussi, on vous adore !"),
-        new("ToastNoAd", "Aucune publicité disponible pour le moment. Réessayez plus tard."),
+        new("ToastNoAd", "Publicités pas prêtes"),
         new("ADLoading", "Chargement de la publicité..."),
         new("GenericTextVictory", "Victoire !"),
         new("ToastNoRevoke", "Aucun coup à annuler !"),

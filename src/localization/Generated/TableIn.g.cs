@@ -59,7 +59,7 @@ internal static class TableIn
         new("RatingPageText3", "Terima kasih! Beri tahu kami cara menjadi lebih baik."),
         new("RatingPageText4", "Asyik! Kami senang kamu menyukainya."),
         new("RatingPageText5", "Keren! Kami juga sayang kamu!"),
-        new("ToastNoAd", "Iklan sedang tidak tersedia. Coba lagi nanti."),
+        new("ToastNoAd", "Iklan belum siap"),
         new("ADLoading", "Memuat iklan..."),
         new("GenericTextVictory", "Menang!"),
         new("ToastNoRevoke", "Tidak ada langkah yang bisa dibatalkan!"),

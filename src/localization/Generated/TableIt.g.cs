@@ -59,7 +59,7 @@ internal static class TableIt
         new("RatingPageText3", "Grazie! Dicci come possiamo migliorare."),
         new("RatingPageText4", "Fantastico! Siamo felici che ti piaccia."),
         new("RatingPageText5", "Meraviglioso! Anche noi ti adoriamo!"),
-        new("ToastNoAd", "Nessuna pubblicità disponibile al momento. Riprova più tardi."),
+        new("ToastNoAd", "Pubblicità non pronta"),
         new("ADLoading", "Caricamento pubblicità..."),
         new("GenericTextVictory", "Vittoria!"),
         new("ToastNoRevoke", "Nessuna mossa da annullare!"),

@@ -59,7 +59,7 @@ internal static class TableJa
         new("RatingPageText3", "ありがとうございます！改善点を教えてください。"),
         new("RatingPageText4", "よかった！気に入っていただけてうれしいです。"),
         new("RatingPageText5", "最高！私たちもあなたが大好きです！"),
-        new("ToastNoAd", "現在視聴できる広告がありません。しばらくしてからもう一度お試しください。"),
+        new("ToastNoAd", "広告の準備ができていません"),
         new("ADLoading", "広告を読み込み中..."),
         new("GenericTextVictory", "クリア！"),
         new("ToastNoRevoke", "元に戻せる手がありません！"),

@@ -59,7 +59,7 @@ internal static class TableKo
         new("RatingPageText3", "감사합니다! 더 나아질 방법을 알려 주세요."),
         new("RatingPageText4", "좋아요! 마음에 드셨다니 기뻐요."),
         new("RatingPageText5", "최고예요! 저희도 당신을 사랑해요!"),
-        new("ToastNoAd", "지금은 볼 수 있는 광고가 없습니다. 잠시 후 다시 시도해 주세요."),
+        new("ToastNoAd", "광고가 준비되지 않았습니다"),
         new("ADLoading", "광고 로딩 중..."),
         new("GenericTextVictory", "승리!"),
         new("ToastNoRevoke", "되돌릴 이동이 없습니다!"),

@@ -59,7 +59,7 @@ internal static class TableMs
         new("RatingPageText3", "Terima kasih! Beritahu kami cara untuk jadi lebih baik."),
         new("RatingPageText4", "Bagus! Kami gembira anda menyukainya."),
         new("RatingPageText5", "Hebat! Kami pun sayang anda!"),
-        new("ToastNoAd", "Tiada iklan tersedia buat masa ini. Sila cuba lagi nanti."),
+        new("ToastNoAd", "Iklan belum sedia"),
         new("ADLoading", "Memuatkan iklan..."),
         new("GenericTextVictory", "Menang!"),
         new("ToastNoRevoke", "Tiada langkah untuk dibuat asal!"),

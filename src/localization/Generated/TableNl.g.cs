@@ -59,7 +59,7 @@ internal static class TableNl
         new("RatingPageText3", "Bedankt! Laat ons weten wat we beter kunnen doen."),
         new("RatingPageText4", "Top! Fijn dat je het leuk vindt."),
         new("RatingPageText5", "Geweldig! Wij houden ook van jou!"),
-        new("ToastNoAd", "Er is nu geen advertentie beschikbaar. Probeer het later opnieuw."),
+        new("ToastNoAd", "Advertenties niet klaar"),
         new("ADLoading", "Advertentie laden..."),
         new("GenericTextVictory", "Gewonnen!"),
         new("ToastNoRevoke", "Geen zetten om ongedaan te maken!"),

@@ -59,7 +59,7 @@ internal static class TablePt
         new("RatingPageText3", "Obrigado! Diga como podemos melhorar."),
         new("RatingPageText4", "Ótimo! Ficamos felizes que você esteja gostando."),
         new("RatingPageText5", "Incrível! A gente também ama você!"),
-        new("ToastNoAd", "Nenhum anúncio disponível no momento. Tente novamente mais tarde."),
+        new("ToastNoAd", "Anúncios não prontos"),
         new("ADLoading", "Carregando anúncio..."),
         new("GenericTextVictory", "Vitória!"),
         new("ToastNoRevoke", "Nenhum movimento para desfazer!"),

@@ -59,7 +59,7 @@ internal static class TableRu
         new("RatingPageText3", "Спасибо! Подскажите, как нам стать лучше."),
         new("RatingPageText4", "Отлично! Мы рады, что вам нравится."),
         new("RatingPageText5", "Супер! Мы вас тоже любим!"),
-        new("ToastNoAd", "Сейчас нет доступной рекламы. Попробуйте позже."),
+        new("ToastNoAd", "Реклама не готова"),
         new("ADLoading", "Загрузка рекламы..."),
         new("GenericTextVictory", "Победа!"),
         new("ToastNoRevoke", "Нечего отменять!"),

@@ -59,7 +59,7 @@ internal static class TableTh
         new("RatingPageText3", "ขอบคุณ! บอกเราหน่อยว่าเราจะปรับปรุงได้อย่างไร"),
         new("RatingPageText4", "เยี่ยมเลย! ดีใจที่คุณชอบ"),
         new("RatingPageText5", "สุดยอด! เราก็รักคุณเหมือนกัน!"),
-        new("ToastNoAd", "ขณะนี้ไม่มีโฆษณา โปรดลองอีกครั้งในภายหลัง"),
+        new("ToastNoAd", "โฆษณายังไม่พร้อม"),
         new("ADLoading", "กำลังโหลดโฆษณา..."),
         new("GenericTextVictory", "ชนะแล้ว!"),
         new("ToastNoRevoke", "ไม่มีการเดินให้ย้อนกลับ!"),

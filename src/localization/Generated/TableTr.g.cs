@@ -59,7 +59,7 @@ internal static class TableTr
         new("RatingPageText3", "Teşekkürler! Nasıl daha iyi olabileceğimizi söyle."),
         new("RatingPageText4", "Harika! Beğenmene çok sevindik."),
         new("RatingPageText5", "Süper! Biz de seni seviyoruz!"),
-        new("ToastNoAd", "Şu anda reklam yok. Lütfen daha sonra tekrar dene."),
+        new("ToastNoAd", "Reklamlar hazır değil"),
         new("ADLoading", "Reklam yükleniyor..."),
         new("GenericTextVictory", "Zafer!"),
         new("ToastNoRevoke", "Geri alınacak hamle yok!"),

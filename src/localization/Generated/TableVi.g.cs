@@ -59,7 +59,7 @@ internal static class TableVi
         new("RatingPageText3", "Cảm ơn bạn! Hãy cho chúng tôi biết cách làm tốt hơn."),
         new("RatingPageText4", "Tuyệt! Thật vui vì bạn thích trò chơi."),
         new("RatingPageText5", "Tuyệt vời! Chúng tôi cũng yêu bạn!"),
-        new("ToastNoAd", "Hiện không có quảng cáo. Vui lòng thử lại sau."),
+        new("ToastNoAd", "Quảng cáo chưa sẵn sàng"),
         new("ADLoading", "Đang tải quảng cáo..."),
         new("GenericTextVictory", "Chiến thắng!"),
         new("ToastNoRevoke", "Không có nước đi nào để hoàn tác!"),

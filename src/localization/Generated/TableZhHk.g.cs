@@ -59,7 +59,7 @@ internal static class TableZhHk
         new("RatingPageText3", "謝謝！請告訴我們可以如何改進。"),
         new("RatingPageText4", "太好了！很高興你喜歡。"),
         new("RatingPageText5", "太棒了！我們也愛你！"),
-        new("ToastNoAd", "目前沒有可用的廣告，請稍後再試。"),
+        new("ToastNoAd", "廣告尚未準備好"),
         new("ADLoading", "廣告載入中..."),
         new("GenericTextVictory", "勝利！"),
         new("ToastNoRevoke", "沒有可以撤銷的步數！"),

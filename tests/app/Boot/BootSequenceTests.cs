@@ -161,14 +161,15 @@ public sealed class BootPathTests : BootTestBase
         StepUntil(() => Tubrio.Game.Play.GameController.Instance is { Bottles.Count: > 0 }, "the level laid out");
         Assert.Equal(LevelLibrary.CurrentNormalLevelData.bottles.Length, Tubrio.Game.Play.GameController.Instance!.Bottles.Count);
 
-        // A rewarded placement without an ad engine cancels with the toast of the game scene.
-        Tubrio.Game.Ads.AdManager.DebugNoAd = false;
+        // The tool in use before the package started cancels a rewarded placement with the game scene's toast.
+        Assert.False(Tubrio.Game.Ads.AdManager.DebugNoAd);
+        Tubrio.Game.Ads.AdManager.AndroidAdTool = new Tubrio.Game.Ads.NoAdTool();
         var cancelled = false;
         Tubrio.Game.Ads.AdManager.RewardTrigger("undo", "", null, () => cancelled = true);
         Assert.True(cancelled);
         var toast = Panels.Toast!;
         Assert.True(toast.container!.Node.ActiveSelf);
-        Assert.Equal("No ad available right now. Please try again later.", toast.toast!.Text);
+        Assert.Equal("Ads not ready", toast.toast!.Text);
         Assert.NotNull(GameExperiments.Expspecial);
     }
 

@@ -72,6 +72,9 @@ public abstract class BootTestBase : IDisposable
 
     protected static string? Value(EventInfo e, string key) => e.Parameters.FirstOrDefault(p => p.Key == key).Value?.ToString();
 
+    /// <summary>Changes the host's options of the next boots (the platform, an editor run).</summary>
+    protected Action<HostOptions>? HostOptionsTweak { get; set; }
+
     /// <summary>Boots (or re-boots on the same data folder) the game's first scene.</summary>
     protected HeadlessHost Boot(
         int androidApi = 34,
@@ -95,6 +98,7 @@ public abstract class BootTestBase : IDisposable
         _log.Clear();
         _log.Listen();
         var options = new HostOptions { DataPath = DataPath, Version = version, AssetRoot = assetRoot ?? AssetRoot };
+        HostOptionsTweak?.Invoke(options);
         if (AppId is not null)
         {
             options.Identifier = AppId;

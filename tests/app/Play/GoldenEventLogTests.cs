@@ -26,7 +26,8 @@ public sealed class GoldenEventLogTests : PlayTestBase
             BootToGame();
             StartAt(2);
             Assert.Equal(3, GameController.LevelIndex);
-            var mark = Events.Count;
+            // The level's start, wherever the banner's ad events fell around it.
+            var mark = Events.ToList().FindLastIndex(e => e.EventName == "game_new_start");
 
             var (from, to) = PlannedMove();
             Move(from, to);
@@ -40,7 +41,7 @@ public sealed class GoldenEventLogTests : PlayTestBase
             SolveByTaps();
             StepUntil(() => Named("game_win").Any(), "the win");
 
-            var lines = Since(mark - 1)
+            var lines = Since(mark)
                 .Where(e => AutoPlayer.GameEvents.Contains(e.EventName))
                 .Select(e => (e.EventName, Parameters: e.Parameters.Where(p => !p.Key.StartsWith("lib_", StringComparison.Ordinal)).ToList()))
                 .ToList();

@@ -23,15 +23,27 @@ public abstract class PlayTestBase : BootTestBase
     protected IReadOnlyList<BottleEntity> B => C.Bottles;
 
     /// <summary>Boots to the first playable frame; <paramref name="configure"/> runs on the host before the start hooks.</summary>
-    protected void BootToGame(Action<Host>? configure = null)
+    protected void BootToGame(Action<Host>? configure = null, Action<Engine.Sim.SimEnvironment>? sim = null)
     {
-        Boot(configure: configure is null ? null : _ => configure(Host.Current));
+        Boot(configure: configure is null && sim is null ? null : env =>
+        {
+            sim?.Invoke(env);
+            configure?.Invoke(Host.Current);
+        });
         StepUntil(() => Panels.AllPanelStack.Count == 1 && Panels.AllPanelStack[0] is PrivacyDialog, "the privacy dialog");
         UIEventCenter.Instance!.AddListener(UIEventID.EndStartBanner, () => _bannerEnds++);
         var seen = _bannerEnds;
         Tap(((PrivacyDialog)Panels.AllPanelStack[0]).acceptButton!.Node.GetComponent<UiRect>()!);
         WaitPlayable(seen);
+        if (!WithAds)
+        {
+            // Play tests that are not about ads take rewards at once and never wait for an interstitial.
+            Tubrio.Game.Ads.AdManager.DebugNoAd = true;
+        }
     }
+
+    /// <summary>Whether the placements reach the simulated networks; off, DebugNoAd answers them at once.</summary>
+    protected virtual bool WithAds => false;
 
     protected int BannerEnds => _bannerEnds;
 

@@ -13,6 +13,9 @@ public sealed class DebugViewTests : PlayTestBase
 
     private static UiRect R(Component c) => c.Node.GetComponent<UiRect>()!;
 
+    // The ad switch starts where the game leaves it.
+    protected override bool WithAds => true;
+
     private DebugView BootDebug()
     {
         AppId = "com.tubrio.ballsort.inner";
@@ -36,9 +39,8 @@ public sealed class DebugViewTests : PlayTestBase
     {
         var view = BootDebug();
         Assert.Contains("DebugController.isDebugMode()True", Messages);
-        var adLabel = AdManager.DebugNoAd ? "广告-关" : "广告-开";
         Assert.Equal(
-            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", adLabel, "Solve", "Vibrate", "notification-now", "notification-delay"],
+            ["Add\nProp", "Last", "Victory", "Next", "Goto", "Goto\nSpecial", "Exp\nPanel", "Log\nMode", "广告-开", "Solve", "Vibrate", "notification-now", "notification-delay"],
             view.Buttons.Select(b => b.Description));
         Assert.NotNull(Nodes.FindFirst<FPS_Debug>());
 
@@ -66,15 +68,13 @@ public sealed class DebugViewTests : PlayTestBase
         var view = BootDebug();
         Tap(R(view.showButton!));
         Tap(R(view.showButton!));
-        var states = new List<(bool, string)>();
-        var start = AdManager.DebugNoAd;
-        for (var i = 0; i < 2; i++)
-        {
-            Tap(R(view.closeAdButton!));
-            states.Add((AdManager.DebugNoAd, view.closeAdButton!.Description));
-        }
-
-        Assert.Equal([(!start, start ? "广告-开" : "广告-关"), (start, start ? "广告-关" : "广告-开")], states);
+        Assert.False(AdManager.DebugNoAd);
+        Tap(R(view.closeAdButton!));
+        Assert.True(AdManager.DebugNoAd);
+        Assert.Equal("广告-关", view.closeAdButton!.Description);
+        Tap(R(view.closeAdButton));
+        Assert.False(AdManager.DebugNoAd);
+        Assert.Equal("广告-开", view.closeAdButton.Description);
 
         Tap(R(view.expButton!));
         H.StepFrames(2);

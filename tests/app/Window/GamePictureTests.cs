@@ -4,6 +4,7 @@ using Engine.Window;
 using Keystel.Archive;
 using Keystel.DaraDozuroru;
 using Platform.Window.Tests;
+using Adwyn.Core;
 using Tubrio.Game.Board;
 using Tubrio.Game.Dialogs;
 using Tubrio.Game.Levels;
@@ -48,10 +49,38 @@ public sealed class GamePictureTests : IDisposable
     [DisplayFact]
     public void The_victory_dialog_matches_its_picture() => Render(GamePoser.Pose.Victory, "game-victory.png");
 
-    private static void Render(GamePoser.Pose pose, string reference)
+    [DisplayFact]
+    public void The_interstitial_after_the_win_at_position_4_matches_its_picture() =>
+        Render(GamePoser.Pose.Interstitial, "game-interstitial.png", AdShotFrame, Networks(fill: 1));
+
+    [DisplayFact]
+    public void The_ad_loading_popup_of_a_rewarded_tube_matches_its_picture() =>
+        Render(GamePoser.Pose.RewardedPopup, "game-rewarded-popup.png", AdShotFrame, Networks(fill: 0));
+
+    [DisplayFact]
+    public void The_rewarded_ad_for_an_extra_tube_matches_its_picture() =>
+        Render(GamePoser.Pose.RewardedAd, "game-rewarded-ad.png", AdShotFrame, Networks(fill: 1));
+
+    internal const int AdShotFrame = 1500;
+
+    // Quick, sure answers so the poses come at the same frames; ads stay up until closed.
+    private static Engine.Sim.AdsSimOptions Networks(double fill)
+    {
+        var options = new Engine.Sim.AdsSimOptions();
+        foreach (var id in new[] { "50002", "50025", "50027", "50030" })
+        {
+            options.Platforms[id] = new Engine.Sim.AdNetworkScript { Fill = fill, LatencyMinMs = 100, LatencyMaxMs = 100, InitDelayMs = 50 };
+        }
+
+        options.Platforms["50001"] = new Engine.Sim.AdNetworkScript { Fill = 0 };
+        options.Units["admob-banner-1"] = new Engine.Sim.AdNetworkScript { Fill = 1, LatencyMinMs = 100, LatencyMaxMs = 100 };
+        return options;
+    }
+
+    private static void Render(GamePoser.Pose pose, string reference, int frame = ShotFrame, Engine.Sim.AdsSimOptions? ads = null)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"{Path.GetFileNameWithoutExtension(reference)}-{Guid.NewGuid():N}.png");
-        var options = HostOptions.Parse(["--window", "540x960", "--screenshot", shot, "--screenshot-frame", ShotFrame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7"]);
+        var options = HostOptions.Parse(["--window", "540x960", "--screenshot", shot, "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7"]);
         options.DataPath = Path.Combine(Path.GetTempPath(), "tubrio-game-pictures", Guid.NewGuid().ToString("N"));
         Manifest.RegisterStartHooks(PackageManifest.Packages);
         GameContent.Register();
@@ -61,6 +90,11 @@ public sealed class GamePictureTests : IDisposable
             Assert.Equal(0, WindowRunner.Run(options, host =>
             {
                 DesktopWiring.Install(host);
+                if (ads is not null)
+                {
+                    Engine.Sim.SimEnvironment.Current.Override("ads", ads);
+                }
+
                 GamePoser.Install(host, pose, () => frozen = true);
             }));
         }
@@ -69,7 +103,7 @@ public sealed class GamePictureTests : IDisposable
             ResetAll();
         }
 
-        Assert.True(frozen, $"the pose {pose} was not reached by frame {ShotFrame}");
+        Assert.True(frozen, $"the pose {pose} was not reached by frame {frame}");
         ReferencePicture.Compare(shot, reference, 4.0, pose.ToString());
     }
 }
@@ -87,6 +121,9 @@ public sealed class GamePoser : Script
         FirstLevel,
         MidGame,
         Victory,
+        Interstitial,
+        RewardedPopup,
+        RewardedAd,
     }
 
     public Pose Target { get; set; }
@@ -179,8 +216,57 @@ public sealed class GamePoser : Script
             case (Pose.Victory, 2) when stack is { Count: > 0 } && stack[^1] is VictoryDialog { NextButton: { } next } && next.Transform.LocalScale.X > 0.99f && Tweens.ActiveCount == 0:
                 Freeze();
                 break;
+            case (Pose.Interstitial or Pose.RewardedPopup or Pose.RewardedAd, 0) when Tubrio.Game.Ads.AdManager.IsInitialized:
+                LevelLibrary.JumpToLevel(Target == Pose.Interstitial ? 4 : 5);
+                c.StartLevel(GamePlayFrom.Next, false);
+                _step = 1;
+                break;
+            case (Pose.Interstitial, 1) when _bannerEnds >= 2 && Settled(c) && Ads is not null && AdCacheHolder.GetInstance(AdFormat.Interstitial).CachedCount > 0:
+                _step = 2;
+                break;
+            case (Pose.Interstitial, 2) when c.GameState == GameState.OnVictory:
+                _step = 4;
+                break;
+            case (Pose.Interstitial, 2) when Settled(c):
+                var plan = new BoardSolver(c, c.sortGrid);
+                var moves = new MoveSolver().Search(plan.TakeSolverSnapshot(), 200, 200_000, plan.CurrentLocks()).Path;
+                TapBottle(c, moves[1].fromBottleIndex);
+                _move = moves[1].toBottleIndex;
+                _wait = 20;
+                _step = 3;
+                break;
+            case (Pose.Interstitial, 3):
+                TapBottle(c, _move);
+                _wait = 5;
+                _step = 2;
+                break;
+            case (Pose.Interstitial or Pose.RewardedAd, 4) when FullScreenLoader.IsFullscreenAdDisplaying:
+                // The ad's close button shows after 2 s.
+                _wait = 150;
+                _step = 5;
+                break;
+            case (Pose.Interstitial or Pose.RewardedAd, 5):
+                Freeze();
+                break;
+            // The popup stays up for the 5 s wait only: the tap comes shortly before the picture is taken.
+            case (Pose.RewardedPopup, 1) when _bannerEnds >= 2 && Settled(c) && Ads is { BannerShowState: true } && Clock.FrameCount >= GamePictureTests.AdShotFrame - 90:
+                PropWallet.ConsumeTube(PropWallet.TubeAmount, "test", true);
+                c.OnAddTubeClick();
+                _wait = 30;
+                _step = 2;
+                break;
+            case (Pose.RewardedPopup, 2) when PanelManager.Shared.HasAdLoding && Tweens.ActiveCount == 0:
+                Freeze();
+                break;
+            case (Pose.RewardedAd, 1) when _bannerEnds >= 2 && Settled(c) && Ads is { } r && r.Reward.IsReady():
+                PropWallet.ConsumeTube(PropWallet.TubeAmount, "test", true);
+                c.OnAddTubeClick();
+                _step = 4;
+                break;
         }
     }
+
+    private static Tubrio.Game.Ads.MediationAdTool? Ads => Tubrio.Game.Ads.AdManager.AndroidAdTool as Tubrio.Game.Ads.MediationAdTool;
 
     private int _move;
 

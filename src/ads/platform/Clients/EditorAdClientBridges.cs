@@ -298,6 +298,7 @@ public sealed class EditorFullScreenAdClientBridge(IAdClientOwner adClient) : Ba
 {
     private readonly Dictionary<string, bool> _readyMapping = new(StringComparer.Ordinal);
     private SceneNode? _fullScreenObject;
+    private bool _appPaused;
 
     public SceneNode? Page => _fullScreenObject is { IsDestroyed: false } page ? page : null;
 
@@ -329,6 +330,8 @@ public sealed class EditorFullScreenAdClientBridge(IAdClientOwner adClient) : Ba
 
         page.SetActive(true);
         page.GetComponent<FullScreenComponent>()!.StartCounter();
+        // A network's page sends the app to the background; the game's pause bookkeeping waits for that resume.
+        SetAppPaused(true);
     }
 
     /// <summary>A full-screen ad closes itself; hiding it is not a thing the networks do.</summary>
@@ -342,6 +345,7 @@ public sealed class EditorFullScreenAdClientBridge(IAdClientOwner adClient) : Ba
         }
 
         _fullScreenObject = null;
+        SetAppPaused(false);
     }
 
     protected override void OnCreativeLoaded(string unitId)
@@ -362,7 +366,12 @@ public sealed class EditorFullScreenAdClientBridge(IAdClientOwner adClient) : Ba
         page.SetActive(false);
         var component = page.AddComponent<FullScreenComponent>();
         component.Configure(AdClient.AdFormat, AdClient.Platform, unitId);
-        component.OnAdFailedToShowEvent += error => Callback.OnAdFailedToShow(unitId, error);
+        component.OnAdFailedToShowEvent += error =>
+        {
+            // Back first: the failure's handlers clear the game's ad pause, and a later resume would count as an app start.
+            SetAppPaused(false);
+            Callback.OnAdFailedToShow(unitId, error);
+        };
         component.OnAdPaidEvent += value => Callback.OnAdPaid(unitId, (long)(GetECpm(unitId) * 1000), value.CurrencyCode, null);
         component.OnAdImpressionEvent += () => Callback.OnAdImpression(unitId);
         component.OnAdClickEvent += () => Callback.OnAdClicked(unitId);
@@ -370,9 +379,28 @@ public sealed class EditorFullScreenAdClientBridge(IAdClientOwner adClient) : Ba
         {
             page.SetActive(false);
             Callback.OnAdClosed(unitId);
+            SetAppPaused(false);
         };
         component.OnUserEarnedReward += _ => Callback.OnUserEarnedReward(unitId);
         _fullScreenObject = page;
+    }
+
+    private void SetAppPaused(bool paused)
+    {
+        if (_appPaused == paused || !Host.HasCurrent)
+        {
+            return;
+        }
+
+        _appPaused = paused;
+        if (paused)
+        {
+            Host.Current.EnterBackground();
+        }
+        else
+        {
+            Host.Current.EnterForeground();
+        }
     }
 }
 

@@ -39,18 +39,31 @@ public sealed partial class GameController
         {
             if (bottle.transformation.ContainsPoint(point))
             {
-                var selection = new SelectionHandle<BottleEntity>(bottle);
-                if (LevelLibrary.CurrentNormalLevel == 0 && !_guideAsNormal)
-                {
-                    OnGuideSelect(selection);
-                }
-                else
-                {
-                    SelectBottle(selection);
-                }
-
+                TapBottle(bottle);
                 return;
             }
+        }
+    }
+
+    /// <summary>A selection of the bottle at this index as a tap on it makes (the debug console's solver plays so).</summary>
+    public void ConsoleSelect(int index)
+    {
+        if (_setUp && _state != GameState.OnVictory && index >= 0 && index < _bottleEntities.Count)
+        {
+            TapBottle(_bottleEntities[index]);
+        }
+    }
+
+    private void TapBottle(BottleEntity bottle)
+    {
+        var selection = new SelectionHandle<BottleEntity>(bottle);
+        if (LevelLibrary.CurrentNormalLevel == 0 && !_guideAsNormal)
+        {
+            OnGuideSelect(selection);
+        }
+        else
+        {
+            SelectBottle(selection);
         }
     }
 

@@ -174,6 +174,7 @@ public sealed partial class GameController : Script, IGameController
         PanelManager.Shared.SetCanvases(panelCanvas, popupCanvas, _toast, _gold, _adLoading);
         if (GamehostRuntime.IsDebugPackage)
         {
+            Debug.LevelConsole.Install();
             if (Templates.Contains(DebugPanelAddress))
             {
                 AssetSystem.InstantiateAsync(DebugPanelAddress, popupCanvas);

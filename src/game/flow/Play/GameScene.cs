@@ -59,6 +59,7 @@ public static partial class GameScene
         backdrop.Enabled = false;
         var popups = Rect("PopupCanvas", canvas);
         popups.Stretch();
+        var adLoading = BuildAdLoading(popups.Transform, atlas);
         var toast = BuildToast(canvas, atlas);
 
         var controller = scene.Create("GameController").AddComponent<GameController>();
@@ -68,6 +69,7 @@ public static partial class GameScene
         controller.panelCanvas = panels.Transform;
         controller.popupCanvas = popups.Transform;
         controller._toast = toast;
+        controller._adLoading = adLoading;
         controller.gameUI_B = ui;
         controller.gameBottom = bottom;
         controller.completeEffect = effect;
@@ -147,6 +149,28 @@ public static partial class GameScene
         toast.toast = Text("Text", container.Transform, Vector2.Zero, new Vector2(720, 130), 48, "", Color.White);
         container.Node.SetActive(false);
         return toast;
+    }
+
+    /// <summary>The ad-loading popup: a shade that takes every tap while it is up, a plate with the loading text and a pulsing mark.</summary>
+    private static AdLoadingPopup BuildAdLoading(NodeTransform popups, Atlas? atlas)
+    {
+        var root = Rect("AdLoading", popups);
+        root.Stretch();
+        var popup = root.Node.AddComponent<AdLoadingPopup>();
+        var content = Rect("Content", root.Transform);
+        content.Stretch();
+        content.Node.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f);
+        var plate = Rect("Plate", content.Transform, Vector2.Zero, new Vector2(640, 360));
+        Image(plate, atlas, "panel_frame", Cream).RaycastTarget = false;
+        var mark = Rect("Mark", plate.Transform, new Vector2(0, 70), new Vector2(96, 96));
+        Image(mark, atlas, "panel_frame", new Color(0.3f, 0.72f, 0.23f)).RaycastTarget = false;
+        mark.Node.AddComponent<Pulse>();
+        var description = KeyText("Description", content.Transform, new Vector2(0, -80), new Vector2(600, 120), 56, "ADLoading", BootScene.TextDark);
+        popup._content = content.Node;
+        popup._description = description.Node;
+        content.Node.SetActive(false);
+        description.Node.SetActive(false);
+        return popup;
     }
 
     /// <summary>The pointing hand of the first level: a finger that bobs below the bottle it points at.</summary>
@@ -261,6 +285,16 @@ public static partial class GameScene
         text.Text = content;
         text.RaycastTarget = false;
         return text;
+    }
+}
+
+/// <summary>Pulses its node while active, on real time so a paused game still shows the wait.</summary>
+public sealed class Pulse : Script
+{
+    protected override void OnUpdate()
+    {
+        var s = 0.8f + (0.2f * MathF.Sin((float)(Clock.RealtimeSinceStartup * 6)));
+        Transform.LocalScale = new Vector3(s, s, 1);
     }
 }
 

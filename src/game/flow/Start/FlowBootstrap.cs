@@ -48,6 +48,8 @@ public static class FlowBootstrap
         PanelManager.ResetInstance();
         AdManager.Reset();
         Play.GameController.ResetShared();
+        Debug.LevelConsole.Reset();
+        Adwyn.Core.AdsState.Reset();
         RemoteConfigLoadModule.Reset();
         SimpleLevelTable.ResetInstance();
         Notifications.NotificationUtil.Reset();

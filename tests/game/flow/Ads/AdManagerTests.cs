@@ -10,10 +10,13 @@ public sealed class AdManagerTests : FlowTestBase
     private readonly List<string> _calls = new();
 
     [Fact]
-    public void Without_an_ad_engine_rewards_are_granted_and_interstitials_continue_at_once()
+    public void DebugNoAd_starts_off_and_while_on_grants_rewards_and_continues_interstitials_at_once()
     {
+        BootHost(new HostOptions { FirstScene = "none" });
+        Tubrio.Game.Services.CoreBootstrap.EnsureCreated();
         AdManager.Reset();
-        Assert.True(AdManager.DebugNoAd);
+        Assert.False(AdManager.DebugNoAd);
+        AdManager.DebugNoAd = true;
         AdManager.RewardTrigger("undo", "", () => _calls.Add("reward"), () => _calls.Add("cancel"));
         AdManager.InsertAdTrigger("win", () => _calls.Add("continue"));
         Assert.Equal(["reward", "continue"], _calls);
@@ -24,6 +27,7 @@ public sealed class AdManagerTests : FlowTestBase
     public void The_no_ad_tool_never_stalls_a_placement_and_a_rewarded_one_cancels_with_the_toast()
     {
         BootHost();
+        Tubrio.Game.Services.CoreBootstrap.EnsureCreated();
         var root = Nodes.Create("Toast");
         var container = Nodes.Create("Container", root.Transform);
         var toast = root.AddComponent<ToastPopup>();
@@ -32,15 +36,19 @@ public sealed class AdManagerTests : FlowTestBase
         toast.toast = container.AddComponent<UiText>();
         PanelManager.Shared.SetCanvases(null, null, toast, null, null);
 
+        // Before Init the tool is the no-ad one: nothing stalls, and a free reward is DebugNoAd's alone.
         AdManager.Reset();
-        AdManager.Init();
-        AdManager.DebugNoAd = false;
+        var log = new Tubrio.Testing.LogCapture();
+        log.Listen();
         AdManager.InsertAdTrigger("win", () => _calls.Add("continue"));
         AdManager.RewardTrigger("tube", "", () => _calls.Add("reward"), () => _calls.Add("cancel"));
+        AdManager.InsertAdTrigger("restart", () => _calls.Add("continue"));
 
-        Assert.Equal(["continue", "cancel"], _calls);
+        Assert.Equal(["continue", "cancel", "continue"], _calls);
         Assert.True(container.ActiveSelf);
-        Assert.Equal("No ad available right now. Please try again later.", ((UiText)toast.toast).Text);
+        Assert.Equal("Ads not ready", ((UiText)toast.toast).Text);
+        log.Stop();
+        Assert.Single(log.Messages, m => m == NoAdTool.NotStartedWarning);
     }
 
     [Theory]
