@@ -17,7 +17,10 @@ using PlayController = Tubrio.Game.Play.GameController;
 
 namespace Tubrio.Bench.Game;
 
-/// <summary>The booted game: one game-scene frame with 14 bottles, the HUD and a move in flight; a cold start to level 1 taking taps.</summary>
+/// <summary>
+/// The booted game: game-scene frames on one 14-bottle board, with the HUD and a move in flight, or at rest with the banner
+/// up and a rewarded trigger waiting; a cold start to level 1 taking taps.
+/// </summary>
 [MemoryDiagnoser]
 public class GameSceneBenchmarks
 {
@@ -31,20 +34,7 @@ public class GameSceneBenchmarks
         _host = BootToLevel(_data, acceptPrivacy: true);
         var c = PlayController.Instance!;
         c.Tuning.moveDuration = 100000f;
-        Tubrio.Game.Board.GameController.MaxSize = 4;
-        c.ClearLevel();
-        var bottles = Enumerable.Range(0, 14).Select(i => new BottleData
-        {
-            balls = i < 12 ? Enumerable.Range(0, 4).Select(k => new BallData { color = (BallColor)(((i * 4) + k) % 12 + 1) }).ToArray() : [],
-        }).ToArray();
-        c.BuildBottles(bottles, null);
-        c.LayoutGrid();
-        foreach (var bottle in c.Bottles)
-        {
-            bottle.renderer.DoFade(true, 1, 0, null);
-        }
-
-        Run(() => Settled(c), 600);
+        PlaceTheBoard(c);
         var move = new MoveAction<BottleEntity>(c.Bottles[0], c.Bottles[12], 1);
         move.Apply(true, null, null);
         for (var i = 0; i < 30; i++)
@@ -85,6 +75,13 @@ public class GameSceneBenchmarks
 
         Run(() => Settled(c) && c.GameState == GameState.Waiting && PanelManager.Shared.AllPanelStack.Count == 0 && Tweens.ActiveCount == 0, 3000);
         Run(() => Tubrio.Game.Ads.AdManager.AndroidAdTool is Tubrio.Game.Ads.MediationAdTool { BannerShowState: true } && SimEnvironment.Current.Service<AdPluginSim>(_ => throw new InvalidOperationException("no ad plug-in")).Banner is not null, 3000);
+        // The same board as the move-in-flight frame, so the two figures differ by the ad work alone.
+        PlaceTheBoard(c);
+        if (c.Bottles.Count != 14 || c.GameState != GameState.Waiting)
+        {
+            throw new InvalidOperationException("the 14-bottle board did not take");
+        }
+
         PropWallet.ConsumeTube(PropWallet.TubeAmount, "bench", true);
         c.OnAddTubeClick();
         Run(() => PanelManager.Shared.HasAdLoding, 60);
@@ -107,6 +104,11 @@ public class GameSceneBenchmarks
         if (!PanelManager.Shared.HasAdLoding)
         {
             throw new InvalidOperationException("the rewarded trigger ended during the run");
+        }
+
+        if (PlayController.Instance!.Bottles.Count != 14)
+        {
+            throw new InvalidOperationException("the board changed during the run");
         }
 
         Dispose();
@@ -175,6 +177,25 @@ public class GameSceneBenchmarks
 
         RunOn(s, Ready, 3000);
         return host;
+    }
+
+    /// <summary>The board both frames are measured on: 14 bottles, 12 full of 4 balls and 2 empty, as the platform's board frame.</summary>
+    private void PlaceTheBoard(PlayController c)
+    {
+        Tubrio.Game.Board.GameController.MaxSize = 4;
+        c.ClearLevel();
+        var bottles = Enumerable.Range(0, 14).Select(i => new BottleData
+        {
+            balls = i < 12 ? Enumerable.Range(0, 4).Select(k => new BallData { color = (BallColor)(((i * 4) + k) % 12 + 1) }).ToArray() : [],
+        }).ToArray();
+        c.BuildBottles(bottles, null);
+        c.LayoutGrid();
+        foreach (var bottle in c.Bottles)
+        {
+            bottle.renderer.DoFade(true, 1, 0, null);
+        }
+
+        Run(() => Settled(c), 600);
     }
 
     private static bool Settled(PlayController c) => c.OperationCount == 0 && c.Bottles.All(b => b.State == BottleState.Waiting);

@@ -258,11 +258,8 @@ public abstract class FullScreenLoader : AbsAdLoader
         var extraParams = new Dictionary<string, object> { ["CallByUser"] = callByUser };
         LoadAdImpl(
             scene,
-            ad =>
-            {
-                _adCacheHolder.Put(ad);
-                ZoratMediation.AdLoadedEvent(ad);
-            },
+            // A method, not a lambda: a lambda here would share the wait's closure, and late fills keep it for the load's life.
+            CacheLoaded,
             result =>
             {
                 IFullScreenAd? winner = null;
@@ -277,6 +274,12 @@ public abstract class FullScreenLoader : AbsAdLoader
             },
             extraParams);
         return await operation;
+    }
+
+    private void CacheLoaded(IFullScreenAd ad)
+    {
+        _adCacheHolder.Put(ad);
+        ZoratMediation.AdLoadedEvent(ad);
     }
 
     private async Task TryLoadAutoRetry(string? scene)

@@ -186,6 +186,8 @@ public abstract class BaseLogic : AbsControllerLogic
 
         await counter;
         var best = AdFinder.FindBestAd<IMediationAd>(results);
+        // The groups' handlers live as long as a cached ad's request; they must not keep the losing ads too.
+        Array.Clear(results);
         SessionResult sessionResult;
         if (best is not null)
         {

@@ -240,6 +240,10 @@ public sealed class BiddingWinRateOptimization : ILogicExt
         }
 
         _ended = true;
+        // A cached ad keeps its load's strategy reachable; the ads it weighed must not stay with it.
+        _successBiddingAds.Clear();
+        _successComparedAdList.Clear();
+        _requestingComparedAdParameterList.Clear();
         if (_routine is not null && MediationBehavior.HasInstance)
         {
             MediationBehavior.Instance.StopRoutine(_routine);

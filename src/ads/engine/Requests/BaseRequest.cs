@@ -281,6 +281,9 @@ public abstract class BaseRequest : IRequest
     {
         var completed = OnCompletedEvent;
         OnCompletedEvent = null;
+        // The outcome is told once; a cached ad keeps its request, and these would keep the whole load's group with it.
+        OnAdLoadedEvent = null;
+        OnAdFailToLoadEvent = null;
         completed?.Invoke();
         _mergedToken?.Dispose();
     }

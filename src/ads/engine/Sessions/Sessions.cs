@@ -124,7 +124,10 @@ public sealed class FullScreenSession : MediationAdSession
                 ad.IsWinner = true;
             }
 
-            OnSessionCallback?.Invoke(result);
+            // One result per load; the strategy outlives it in a cached ad's request, the caller's state must not.
+            var callback = OnSessionCallback;
+            OnSessionCallback = null;
+            callback?.Invoke(result);
         };
     }
 

@@ -580,6 +580,13 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
             unit.Generation++;
             unit.State = UnitState.Idle;
             client.Units.Remove(unit.Id);
+            if (client.Units.Count == 0)
+            {
+                // Its last unit gone, the plug-in lets the client's callback proxy go: a long session makes a client a load.
+                // Callbacks already on their way still reach the proxy they hold.
+                client.Destroyed = true;
+                _clients.Remove(client.Handle);
+            }
         }
     }
 
