@@ -76,19 +76,7 @@ public abstract class AdsTestBase : IDisposable
     });
 
     /// <summary>The JSON lines of a simulation file under sim/.</summary>
-    protected IReadOnlyList<System.Text.Json.JsonElement> SimLines(string file)
-    {
-        var path = Path.Combine(Env.Folder, file);
-        if (!File.Exists(path))
-        {
-            return [];
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
-    }
+    protected IReadOnlyList<System.Text.Json.JsonElement> SimLines(string file) => Tubrio.Testing.SimFiles.Lines(Path.Combine(Env.Folder, file));
 
     protected IEnumerable<System.Text.Json.JsonElement> AdCalls(string method) =>
         SimLines("ads.jsonl").Where(l => l.GetProperty("method").GetString() == method);

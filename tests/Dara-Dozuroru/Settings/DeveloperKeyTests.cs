@@ -62,7 +62,7 @@ public sealed class DeveloperKeyTests : SettingsTestBase
         Assert.True(Velkit.Core.Model.StorageWrites.Flush(TimeSpan.FromSeconds(10)));
         var written = Directory.EnumerateFiles(DataPath, "*", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != LocalSecrets.FileName)
-            .Select(f => (File: f, Text: ReadShared(f)));
+            .Select(f => (File: f, Text: Tubrio.Testing.SimFiles.ReadShared(f)));
         var texts = written.Concat([(File: "settings", Text: settings.ToString()), (File: "stderr", Text: standardError.ToString()), (File: "log", Text: string.Join("\n", Messages))]).ToArray();
         Assert.Contains(texts, t => t.File.EndsWith("logcat.txt", StringComparison.Ordinal));
         Assert.All(texts, t => Assert.False(t.Text.Contains(EnvKey, StringComparison.Ordinal), t.File + " holds the key"));
@@ -77,12 +77,5 @@ public sealed class DeveloperKeyTests : SettingsTestBase
         Assert.Equal(string.Empty, AnalysisSetting.LoadSettings().AppsFlyerSetting.DevKey);
         Assert.Contains(Messages, m => m.Contains("TUBRIO_ATTRIBUTION_DEV_KEY", StringComparison.Ordinal) && m.Contains("\"attributionDevKey\"", StringComparison.Ordinal));
         Assert.Contains(Messages, m => m.Contains("without a developer key", StringComparison.Ordinal));
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
     }
 }

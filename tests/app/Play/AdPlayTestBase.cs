@@ -129,19 +129,7 @@ public abstract class AdPlayTestBase : PlayTestBase
     protected IEnumerable<System.Text.Json.JsonElement> AdCalls(string method) =>
         SimLines("ads.jsonl").Where(l => l.TryGetProperty("method", out var m) && m.GetString() == method);
 
-    protected List<System.Text.Json.JsonElement> SimLines(string file)
-    {
-        var path = Path.Combine(Env.Folder, file);
-        if (!File.Exists(path))
-        {
-            return [];
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
-    }
+    protected List<System.Text.Json.JsonElement> SimLines(string file) => Tubrio.Testing.SimFiles.Lines(Path.Combine(Env.Folder, file));
 
     protected string ToastText => Panels.Toast?.toast?.Text ?? string.Empty;
 
