@@ -50,6 +50,8 @@ public sealed class PlacementLeakTests : MediationHostBase
         // The loads that the last placements started settle; the banner stays hidden.
         StepSeconds(20);
         Assert.True(AdCalls("Client_Show").Count() > 50 && AdCalls("Client_Load").Count() > 100, "too few shows and loads for the check to mean much");
+        // Pool answers (the fill database, the configuration refresh) come in real time and may still start a routine on a busy machine.
+        StepUntil(() => Host.Current.Routines.Count == routines, "the routines to fall back to their count before the placements");
         Collect();
 
         var leaked = clients.AliveDestroyed();
@@ -59,7 +61,6 @@ public sealed class PlacementLeakTests : MediationHostBase
         // A loaded ad holds its client, so a shown ad kept anywhere would show up as its destroyed client above.
         Assert.InRange(clients.Alive, 1, cached + 2);
         Assert.All(placements.Tokens, t => Assert.False(t.IsAlive, "a rewarded trigger's token is still reachable"));
-        Assert.Equal(routines, Host.Current.Routines.Count);
         GC.KeepAlive((interstitial, reward, banner));
     }
 
