@@ -1,7 +1,7 @@
 namespace Tubrio.Tools.ArtGen;
 
 /// <summary>
-/// The rating prompt's five faces (scores 1 to 5) and the settings dialog's row icons. Icons are white, so the
+/// The rating prompt's five faces (scores 1 to 5), the settings dialog's row icons and the play screen's button icons. Icons are white, so the
 /// template tints them to the surface they sit on.
 /// </summary>
 public static class IconArt
@@ -22,6 +22,12 @@ public static class IconArt
         yield return IconSprite("icon_home", Home);
         yield return IconSprite("icon_shop", Shop);
         yield return IconSprite("icon_restore", Restore);
+        yield return IconSprite("icon_settings", Gear);
+        yield return IconSprite("icon_back", Back);
+        yield return IconSprite("icon_restart", (x, y) => Restore(-x, y));
+        yield return IconSprite("icon_undo", Undo);
+        yield return IconSprite("icon_tube", TubePlus);
+        yield return IconSprite("icon_skip", Skip);
     }
 
     private static SpriteArt IconSprite(string name, Func<float, float, float> distance) =>
@@ -171,5 +177,61 @@ public static class IconArt
         var v = MathF.Abs((px * nx) + (py * ny));
         var head = MathF.Max(-u - 2, (v - ((14 - u) * 0.8f)) * 0.78f);
         return MathF.Min(ring, head);
+    }
+
+    /// <summary>A gear: a disc with eight square teeth and a hole in the middle.</summary>
+    private static float Gear(float x, float y)
+    {
+        const float sector = MathF.PI / 4;
+        var r = MathF.Sqrt((x * x) + (y * y));
+        var angle = MathF.Atan2(y, x);
+        var local = angle - (MathF.Round(angle / sector) * sector);
+        var tooth = Shapes.RoundBox((r * MathF.Cos(local)) - 32, r * MathF.Sin(local), 9, 7, 2);
+        var body = MathF.Min(Circle(x, y, 29), tooth);
+        return MathF.Max(body, -Circle(x, y, 12));
+    }
+
+    /// <summary>An arrow pointing left.</summary>
+    private static float Back(float x, float y)
+    {
+        var shaft = Shapes.Segment(x, y, (-26, 0), (30, 0));
+        var head = Shapes.Segment(x, MathF.Abs(y), (-30, 0), (-4, 26));
+        return MathF.Min(shaft, head) - 6;
+    }
+
+    /// <summary>A hooked arrow: it runs right along the top, turns down and back, its head pointing left.</summary>
+    private static float Undo(float x, float y)
+    {
+        var top = Shapes.Segment(x, y, (-24, 14), (10, 14));
+        var bottom = Shapes.Segment(x, y, (10, -30), (-14, -30));
+        var turn = MathF.Max(MathF.Abs(Circle(x - 10, y + 8, 22)), -(x - 10));
+        var head = Shapes.Segment(x, MathF.Abs(y - 14), (-32, 0), (-12, 20));
+        return MathF.Min(MathF.Min(top, bottom), MathF.Min(turn, head)) - 5.5f;
+    }
+
+    /// <summary>A tube with a rim, half filled, and a plus sign beside it.</summary>
+    private static float TubePlus(float x, float y)
+    {
+        var (tx, ty) = (x + 10, y + 2);
+        var glass = MathF.Max(MathF.Abs(Shapes.RoundBox(tx, ty, 14, 32, 13)) - 4.5f, ty - 28);
+        var rim = Shapes.RoundBox(tx, ty - 32, 20, 4.5f, 3);
+        var liquid = MathF.Max(Shapes.RoundBox(tx, ty, 7, 25, 7), ty + 2);
+        var plus = MathF.Min(Shapes.RoundBox(x - 28, y - 20, 14, 4.5f, 2), Shapes.RoundBox(x - 28, y - 20, 4.5f, 14, 2));
+        return MathF.Min(MathF.Min(glass, rim), MathF.Min(liquid, plus));
+    }
+
+    /// <summary>Two play marks and a bar: on to the next one.</summary>
+    private static float Skip(float x, float y)
+    {
+        static float Play(float x, float y, float from, float to)
+        {
+            const float half = 26;
+            var slope = half / (to - from);
+            var side = (MathF.Abs(y) - (slope * (to - x))) / MathF.Sqrt(1 + (slope * slope));
+            return MathF.Max(from - x, side);
+        }
+
+        var bar = Shapes.RoundBox(x - 33, y, 5, 26, 2);
+        return MathF.Min(MathF.Min(Play(x, y, -38, -6), Play(x, y, -8, 24)), bar);
     }
 }

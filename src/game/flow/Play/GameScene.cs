@@ -94,30 +94,25 @@ public static partial class GameScene
         ui.LevelIndex = Text("LevelIndex", plate.Transform, new Vector2(110, 0), new Vector2(160, 110), 64, "1", BootScene.TextDark);
         ui.SpecialLevelContent = Text("SpecialLevelContent", plate.Transform, Vector2.Zero, new Vector2(400, 110), 56, "Special", BootScene.TextDark);
 
-        ui.SettingButton = Button("Setting", basic.Transform, atlas, new Vector2(-420, 820), new Vector2(150, 130), "Menu", 40, out _);
-        ui.BackButton = Button("Back", basic.Transform, atlas, new Vector2(-420, 820), new Vector2(150, 130), "Back", 40, out _);
-        ui.RestartButton = Button("Restart", basic.Transform, atlas, new Vector2(420, 820), new Vector2(150, 130), "Retry", 40, out _);
+        ui.SettingButton = IconButton("Setting", basic.Transform, atlas, new Vector2(-420, 820), new Vector2(150, 130), "icon_settings");
+        ui.BackButton = IconButton("Back", basic.Transform, atlas, new Vector2(-420, 820), new Vector2(150, 130), "icon_back");
+        ui.RestartButton = IconButton("Restart", basic.Transform, atlas, new Vector2(420, 820), new Vector2(150, 130), "icon_restart");
 
-        ui.RevokeButton = Button("Revoke", basic.Transform, atlas, new Vector2(-220, -800), new Vector2(240, 150), "Undo", 48, out var undoLabel);
-        undoLabel.Node.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-24, 6);
+        ui.RevokeButton = IconButton("Revoke", basic.Transform, atlas, new Vector2(-220, -800), new Vector2(240, 150), string.Empty);
+        Icon("Icon", ui.RevokeButton.Transform, atlas, new Vector2(-24, 6), 100, "icon_undo", Color.White);
         ui.RevokeNum = Badge("RevokeNum", ui.RevokeButton.Transform);
         ui.RevokeAdIcon = AdMark("RevokeAdIcon", ui.RevokeButton.Transform, atlas);
 
-        ui.AddBottleButton = Button("AddBottle", basic.Transform, atlas, new Vector2(220, -800), new Vector2(240, 150), "", 48, out _);
-        var left = Rect("AddBottleLeft", ui.AddBottleButton.Transform, new Vector2(-24, 6), new Vector2(170, 110));
-        ui.AddBottleLeft = left.Node.AddComponent<UiImage>();
-        ui.AddBottleLeft.Color = new Color(0, 0, 0, 0);
-        Text("Label", left.Transform, Vector2.Zero, new Vector2(170, 110), 48, "+Tube", Color.White);
-        var middle = Rect("AddBottleMiddle", ui.AddBottleButton.Transform, new Vector2(0, 6), new Vector2(200, 110));
-        ui.AddBottleMiddle = middle.Node.AddComponent<UiImage>();
-        ui.AddBottleMiddle.Color = new Color(0, 0, 0, 0);
-        Text("Label", middle.Transform, Vector2.Zero, new Vector2(200, 110), 48, "+Tube", Color.White);
+        // The tube icon sits left of the count, or alone in the middle when the count gives way to the ad mark.
+        ui.AddBottleButton = IconButton("AddBottle", basic.Transform, atlas, new Vector2(220, -800), new Vector2(240, 150), string.Empty);
+        ui.AddBottleLeft = Icon("AddBottleLeft", ui.AddBottleButton.Transform, atlas, new Vector2(-24, 6), 100, "icon_tube", Color.White);
+        ui.AddBottleMiddle = Icon("AddBottleMiddle", ui.AddBottleButton.Transform, atlas, new Vector2(0, 6), 100, "icon_tube", Color.White);
         ui.BottleNum = Badge("BottleNum", ui.AddBottleButton.Transform);
         ui.AddAdIcon = AdMark("AddAdIcon", ui.AddBottleButton.Transform, atlas);
 
         var skip = Rect("Skip", basic.Transform, new Vector2(400, -800), new Vector2(150, 150));
         ui.SkipObj = skip.Node;
-        ui.SkipBtn1 = Button("SkipBtn1", skip.Transform, atlas, Vector2.Zero, new Vector2(150, 130), "Skip", 40, out _);
+        ui.SkipBtn1 = IconButton("SkipBtn1", skip.Transform, atlas, Vector2.Zero, new Vector2(150, 130), "icon_skip");
         return ui;
     }
 
@@ -248,6 +243,20 @@ public static partial class GameScene
         var button = rect.Node.AddComponent<UiButton>();
         text = Text("Label", rect.Transform, new Vector2(0, 6), size, fontSize, label, Color.White);
         text.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A green button with a white icon over its face; no icon when <paramref name="icon"/> is empty.</summary>
+    private static UiButton IconButton(string name, NodeTransform parent, Atlas? atlas, Vector2 at, Vector2 size, string icon, float iconSize = 84)
+    {
+        var rect = Rect(name, parent, at, size);
+        Image(rect, atlas, "button_green", new Color(0.3f, 0.72f, 0.23f));
+        var button = rect.Node.AddComponent<UiButton>();
+        if (icon.Length > 0)
+        {
+            Icon("Icon", rect.Transform, atlas, new Vector2(0, 6), iconSize, icon, Color.White);
+        }
+
         return button;
     }
 
