@@ -48,18 +48,30 @@ public sealed class SimulatedPluginTests : AdsTestBase
         Assert.True(bridge.IsReady("r1"));
     }
 
-    [Fact]
-    public void A_no_fill_sends_the_error_json()
+    // A bidding network's no-fill is a lost bid and the end of the load; without the load failure the request waits out its time-out.
+    [Theory]
+    [InlineData(Platform.Admob, false, new[] { "OnAdFailedToLoad" })]
+    [InlineData(Platform.Facebook, true, new[] { "OnAdBiddingFailure", "OnAdFailedToLoad" })]
+    [InlineData(Platform.Aps, true, new[] { "OnAdBiddingFailure", "OnAdFailedToLoad" })]
+    public void A_no_fill_ends_the_load_with_the_error_json(Platform platform, bool bidding, string[] callbacks)
     {
-        BootMediation(configure: e => Script(e, "i1", new AdNetworkScript { Fill = 0, LatencyMinMs = 50, LatencyMaxMs = 50 }));
-        var (client, bridge) = NewClient(21, Platform.Admob, AdFormat.Interstitial);
+        BootMediation(configure: e => Script(e, "i1", new AdNetworkScript { Fill = 0, Bidding = bidding, LatencyMinMs = 50, LatencyMaxMs = 50 }));
+        var (client, bridge) = NewClient(21, platform, AdFormat.Interstitial);
         bridge.LoadAd("i1");
         StepSeconds(0.2);
-        var failed = client.Last("OnAdFailedToLoad");
-        var error = new AdErrorClient(failed.Args[0]!);
-        Assert.Equal((204, "No fill", 204, "No fill", "50"), (error.GetCode(), error.GetMessage(), error.GetMediatedNetworkCode(), error.GetMediatedNetworkMessage(), error.GetLoadLatency()));
+        Assert.Equal(callbacks, client.Methods);
+        Assert.All(client.Callbacks, c =>
+        {
+            Assert.Equal(("sim-worker", "i1"), (c.Thread, c.UnitId));
+            var error = new AdErrorClient(c.Args[0]!);
+            Assert.Equal((204, "No fill", 204, "No fill", "50"), (error.GetCode(), error.GetMessage(), error.GetMediatedNetworkCode(), error.GetMediatedNetworkMessage(), error.GetLoadLatency()));
+        });
         Assert.False(bridge.IsReady("i1"));
-        Assert.DoesNotContain("OnAdLoaded", client.Methods);
+
+        // The creative notices of a lost bid come to nothing.
+        bridge.NotifyLoadAdCreative("i1");
+        StepSeconds(1);
+        Assert.Equal(callbacks, client.Methods);
     }
 
     [Fact]

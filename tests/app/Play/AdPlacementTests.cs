@@ -1,4 +1,5 @@
 using Adwyn.Core;
+using Adwyn.Core.Utils;
 using Engine;
 using Tubrio.Game.Ads;
 using Tubrio.Game.Levels;
@@ -98,6 +99,9 @@ public sealed class AdPlacementTests : AdPlayTestBase
         BootWithAds();
         StartAt(position);
         WaitFullScreenCached();
+
+        // Interstitials are refused for 5 s after the app comes to the foreground, and the launch is one.
+        StepSeconds(BackgroundTriggerChecker.TriggerTimeThresholdFromBackground);
         var mark = Events.Count;
         var seen = BannerEnds;
         TapButton(Hud.RestartButton);

@@ -100,4 +100,25 @@ public sealed class CloudMessagingSimTests : SimTest
         Assert.Equal("f1", Assert.Single(_messages).Message.MessageId);
         Assert.Equal(["2.json.bad"], Directory.GetFiles(sim.InboxFolder).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void An_inbox_left_alone_costs_the_frames_nothing_and_a_later_drop_arrives_at_the_next_look()
+    {
+        Boot();
+        var sim = CloudMessagingSim.Install(Env);
+        Listen();
+
+        // Last touched a minute ago: after the first look, nothing tells the inbox to be listed again.
+        Directory.SetLastWriteTimeUtc(sim.InboxFolder, DateTime.UtcNow.AddMinutes(-1));
+        Headless.AdvanceTime(2100);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Headless.AdvanceTime(5000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        File.WriteAllText(Path.Combine(sim.InboxFolder, "3.json"), "{\"messageId\":\"late\"}");
+        Headless.AdvanceTime(1000);
+        Headless.StepFrames(2);
+        Assert.Equal("late", Assert.Single(_messages).Message.MessageId);
+        Assert.Empty(Directory.GetFiles(sim.InboxFolder));
+    }
 }

@@ -361,7 +361,14 @@ public sealed partial class AdPluginSim : JavaClassSim, IDisposable
         var bidding = unit.Script!.Bidding;
         if (!filled)
         {
-            Invoke(client, bidding ? "OnAdBiddingFailure" : "OnAdFailedToLoad", unit.Id, ErrorJson(204, "No fill", unit, LoadLatency(client, unit, "no_fill")));
+            var error = ErrorJson(204, "No fill", unit, LoadLatency(client, unit, "no_fill"));
+            if (bidding)
+            {
+                // A lost bid also ends the load: the engine's request waits for a load outcome, not for the bid's.
+                Invoke(client, "OnAdBiddingFailure", unit.Id, error);
+            }
+
+            Invoke(client, "OnAdFailedToLoad", unit.Id, error);
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Engine.Sim;
@@ -31,11 +32,21 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
     public const long MaxInboxFileBytes = 64 * 1024;
     private const int MaxWaiting = 100;
 
+    // Folder times tick coarsely on some file systems: a drop in the same tick as the last listing shows no change.
+    private static readonly TimeSpan CoarseFolderTime = TimeSpan.FromSeconds(2);
+
+    // In case the folder's time does not move at all (some network and mounted folders).
+    private static readonly TimeSpan FullScanEvery = TimeSpan.FromSeconds(10);
+
     private readonly object _gate = new();
     private readonly SimEnvironment _env;
     private readonly SimJournal _journal;
     private readonly CloudMessagingSimOptions _options;
     private readonly Queue<CloudMessage> _waiting = new();
+    private readonly Action _scanTick;
+    private DateTime _inboxWrittenUtc = DateTime.MinValue;
+    private long _lastScan;
+    private bool _rescan = true;
     private bool _tokenAsked;
     private bool _flushScheduled;
     private bool _disposed;
@@ -48,6 +59,7 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
         _options = env.Options<CloudMessagingSimOptions>("fcm");
         InboxFolder = Path.Combine(env.Folder, "fcm_inbox");
         Directory.CreateDirectory(InboxFolder);
+        _scanTick = ScanTick;
         if (_options.InboxScanMs > 0)
         {
             ScheduleScan();
@@ -141,6 +153,10 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
     /// <summary>Injects every message file waiting in the inbox, in name order; unreadable ones are renamed *.bad.</summary>
     public int ScanInbox()
     {
+        // Taken before the listing: a file dropped during it moves the time again and is seen by the next tick.
+        var written = InboxWrittenUtc();
+        _lastScan = Stopwatch.GetTimestamp();
+        _rescan = false;
         string[] files;
         try
         {
@@ -148,8 +164,11 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _rescan = true;
             return 0;
         }
+
+        _inboxWrittenUtc = written;
 
         Array.Sort(files, StringComparer.Ordinal);
         var count = 0;
@@ -172,7 +191,8 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                continue; // still being written; the next scan tries again
+                _rescan = true; // still being written; the next tick tries again
+                continue;
             }
 
             var ok = text is not null && InjectJson(text);
@@ -191,6 +211,7 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Warning($"Cloud message file '{Path.GetFileName(file)}' could not be moved: {e.Message}");
+                _rescan = true;
             }
         }
 
@@ -281,7 +302,11 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
         }
     }
 
-    private void ScheduleScan() => _env.Scheduler.Schedule(TimeSpan.FromMilliseconds(_options.InboxScanMs), SimThread.Main, () =>
+    private void ScheduleScan() => _env.Scheduler.Schedule(TimeSpan.FromMilliseconds(_options.InboxScanMs), SimThread.Main, _scanTick, "cloud messaging inbox");
+
+    // Each tick costs one look at the folder's time; the folder is listed only when it may hold something new,
+    // so an idle inbox allocates nothing.
+    private void ScanTick()
     {
         lock (_gate)
         {
@@ -291,9 +316,36 @@ public sealed class CloudMessagingSim : ICloudMessagingClient, IDisposable
             }
         }
 
-        ScanInbox();
+        if (InboxMayHaveChanged())
+        {
+            ScanInbox();
+        }
+
         ScheduleScan();
-    }, "cloud messaging inbox");
+    }
+
+    private bool InboxMayHaveChanged()
+    {
+        if (_rescan || Stopwatch.GetElapsedTime(_lastScan) >= FullScanEvery)
+        {
+            return true;
+        }
+
+        var written = InboxWrittenUtc();
+        return written != _inboxWrittenUtc || DateTime.UtcNow - written < CoarseFolderTime;
+    }
+
+    private DateTime InboxWrittenUtc()
+    {
+        try
+        {
+            return Directory.GetLastWriteTimeUtc(InboxFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DateTime.MinValue;
+        }
+    }
 
     public void Dispose()
     {
