@@ -188,10 +188,7 @@ public sealed class GamePoser : Script
                 PropWallet.AddTube(2, "test", false, true);
                 c.OnAddTubeClick();
                 c.OnAddTubeClick();
-                var solver = new BoardSolver(c, c.sortGrid);
-                var path = new MoveSolver().Search(solver.TakeSolverSnapshot(), 200, 200_000, solver.CurrentLocks()).Path;
-                TapBottle(c, path[1].fromBottleIndex);
-                _move = path[1].toBottleIndex;
+                StartSolverMove(c);
                 _wait = 20;
                 _step = 2;
                 break;
@@ -228,10 +225,7 @@ public sealed class GamePoser : Script
                 _step = 4;
                 break;
             case (Pose.Interstitial, 2) when Settled(c):
-                var plan = new BoardSolver(c, c.sortGrid);
-                var moves = new MoveSolver().Search(plan.TakeSolverSnapshot(), 200, 200_000, plan.CurrentLocks()).Path;
-                TapBottle(c, moves[1].fromBottleIndex);
-                _move = moves[1].toBottleIndex;
+                StartSolverMove(c);
                 _wait = 20;
                 _step = 3;
                 break;
@@ -281,6 +275,15 @@ public sealed class GamePoser : Script
     }
 
     private void TapBottle(PlayController c, int index) => Tap(c.BottleScreenPos(c.Bottles[index]));
+
+    /// <summary>Taps the source of the solution's second move; the next step taps <see cref="_move"/>, its target.</summary>
+    private void StartSolverMove(PlayController c)
+    {
+        var plan = new BoardSolver(c, c.sortGrid);
+        var moves = new MoveSolver().Search(plan.TakeSolverSnapshot(), 200, 200_000, plan.CurrentLocks()).Path;
+        TapBottle(c, moves[1].fromBottleIndex);
+        _move = moves[1].toBottleIndex;
+    }
 
     private void Tap(Vector2 screen)
     {
