@@ -87,21 +87,25 @@ public abstract class AbsBannerAd(IRequest request, IPluginAd? pluginAd) : Media
 public sealed class SingleFullScreenAd : AbsFullScreenAd, IFullScreenCallback
 {
     private readonly ISingleFullScreenClient? _client;
+    private readonly SharedClientWatch<IFullScreenCallback> _watch;
     private Action<IAdErrorClient>? _onAdFailedToShowEvent;
     private Action<AdValue, ExtraParams?>? _onAdPaidEvent;
     private Action? _onAdImpressionEvent;
     private Action? _onAdClickedEvent;
     private Action? _onAdClosedEvent;
     private Action<Reward>? _onRewardEvent;
-    private bool _watched;
 
     public SingleFullScreenAd(IRequest request, IPluginAd? pluginAd)
-        : base(request, pluginAd) => _client = (ISingleFullScreenClient?)Client;
+        : base(request, pluginAd)
+    {
+        _client = (ISingleFullScreenClient?)Client;
+        _watch = new SharedClientWatch<IFullScreenCallback>(this);
+    }
 
     public override void Destroy()
     {
         _client?.Destroy(UnitId);
-        _watched = false;
+        _watch.Forget();
     }
 
     // The show's end reaches the loader's subscriber even when an analytics one before it throws.
@@ -121,27 +125,9 @@ public sealed class SingleFullScreenAd : AbsFullScreenAd, IFullScreenCallback
 
     protected override bool IsReadyImpl() => _client?.IsReady(UnitId) ?? false;
 
-    protected override void ShowImpl()
-    {
-        if (!_watched && _client is ISingleClient<IFullScreenCallback> watchers)
-        {
-            _watched = true;
-            watchers.StartWatch(UnitId, this);
-        }
+    protected override void ShowImpl() => _watch.Show(_client, UnitId);
 
-        _client?.Show(UnitId);
-    }
-
-    protected override void DisposeImpl()
-    {
-        if (_client is not null && Request is ILoadCallback loader)
-        {
-            _client.StopLoad(UnitId, loader);
-        }
-
-        (_client as ISingleClient<IFullScreenCallback>)?.StopWatch(UnitId, this);
-        _watched = false;
-    }
+    protected override void DisposeImpl() => _watch.Dispose(_client, UnitId, Request);
 
     protected override void AddAdFailedToShowEvent(Action<IAdErrorClient>? value) => _onAdFailedToShowEvent += value;
 
@@ -215,20 +201,24 @@ public sealed class TimesFullScreenAd : AbsFullScreenAd
 public sealed class SingleBannerAd : AbsBannerAd, IBannerCallback
 {
     private readonly ISingleBannerClient? _client;
+    private readonly SharedClientWatch<IBannerCallback> _watch;
     private Action<AdValue, ExtraParams?>? _onAdPaidEvent;
     private Action? _onAdClickedEvent;
     private Action? _onAdImpression;
     private Action? _onAdDetailOpened;
     private Action? _onAdDetailClosed;
-    private bool _watched;
 
     public SingleBannerAd(IRequest request, IPluginAd? pluginAd)
-        : base(request, pluginAd) => _client = (ISingleBannerClient?)Client;
+        : base(request, pluginAd)
+    {
+        _client = (ISingleBannerClient?)Client;
+        _watch = new SharedClientWatch<IBannerCallback>(this);
+    }
 
     public override void Destroy()
     {
         _client?.Destroy(UnitId);
-        _watched = false;
+        _watch.Forget();
     }
 
     void IBannerCallback.OnAdPaid(AdValue adValue, ExtraParams? extraParams) => _onAdPaidEvent?.Invoke(adValue, extraParams);
@@ -243,27 +233,9 @@ public sealed class SingleBannerAd : AbsBannerAd, IBannerCallback
 
     protected override bool IsReadyImpl() => _client?.IsReady(UnitId) ?? false;
 
-    protected override void ShowImpl()
-    {
-        if (!_watched && _client is ISingleClient<IBannerCallback> watchers)
-        {
-            _watched = true;
-            watchers.StartWatch(UnitId, this);
-        }
+    protected override void ShowImpl() => _watch.Show(_client, UnitId);
 
-        _client?.Show(UnitId);
-    }
-
-    protected override void DisposeImpl()
-    {
-        if (_client is not null && Request is ILoadCallback loader)
-        {
-            _client.StopLoad(UnitId, loader);
-        }
-
-        (_client as ISingleClient<IBannerCallback>)?.StopWatch(UnitId, this);
-        _watched = false;
-    }
+    protected override void DisposeImpl() => _watch.Dispose(_client, UnitId, Request);
 
     protected override void AddAdPaidEvent(Action<AdValue, ExtraParams?>? value) => _onAdPaidEvent += value;
 
