@@ -6,6 +6,8 @@ using Adwyn.Core.Utils;
 using Engine;
 using Keystel.Initializer;
 
+using static Engine.UiElements;
+
 namespace Adwyn.Core.Bridge;
 
 /// <summary>The simulated figures of one unit.</summary>
@@ -660,22 +662,9 @@ public static class SimulatedAdTemplates
         Label(node, "Label", Vector2.Zero, size, 44).Text = label;
     }
 
-    private static SceneNode Element(SceneNode parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = Nodes.Create(name, parent.Transform);
-        var r = node.AddComponent<UiRect>();
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return node;
-    }
-
     private static UiPlainText Label(SceneNode parent, string name, Vector2 position, Vector2 size, float fontSize)
     {
-        var text = Element(parent, name, position, size).AddComponent<UiPlainText>();
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
-        text.RaycastTarget = false;
+        var text = UiElements.Label(parent, name, position, size, fontSize, Color.White);
         text.WordWrap = true;
         return text;
     }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 
+using static Engine.UiElements;
+
 namespace Engine.Sim;
 
 /// <summary>
@@ -140,22 +142,6 @@ internal sealed class AdOverlay : Script
         _page.SetActive(false);
     }
 
-    private static SceneNode Element(SceneNode parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = Nodes.Create(name, parent.Transform);
-        var r = node.AddComponent<UiRect>();
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return node;
-    }
-
-    private static UiPlainText Label(SceneNode parent, string name, Vector2 position, Vector2 size, float fontSize)
-    {
-        var text = Element(parent, name, position, size).AddComponent<UiPlainText>();
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static UiPlainText Label(SceneNode parent, string name, Vector2 position, Vector2 size, float fontSize) =>
+        UiElements.Label(parent, name, position, size, fontSize, Color.White);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using static Engine.UiElements;
+
 namespace Engine.Sim;
 
 /// <summary>The consent form in the window: a modal over everything with one button per answer.</summary>
@@ -65,24 +67,5 @@ public sealed class ConsentModal : Script
         }
 
         _page.SetActive(false);
-    }
-
-    private static SceneNode Element(SceneNode parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = Nodes.Create(name, parent.Transform);
-        var r = node.AddComponent<UiRect>();
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return node;
-    }
-
-    private static UiPlainText Label(SceneNode parent, string name, Vector2 position, Vector2 size, float fontSize, Color colour)
-    {
-        var text = Element(parent, name, position, size).AddComponent<UiPlainText>();
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = colour;
-        text.RaycastTarget = false;
-        return text;
     }
 }
